@@ -1,0 +1,156 @@
+using System.Collections;
+
+namespace Dashlings.Platform;
+
+/// <summary>Something a timed routine can yield to wait on. Yielding null waits one frame.</summary>
+public abstract class Wait
+{
+    public static Wait Seconds(float seconds) => new WaitSeconds(seconds);
+    public static Wait Until(Func<bool> condition) => new WaitUntil(condition);
+    public static Wait SecondsUnscaled(float seconds) => new WaitSecondsUnscaled(seconds);
+}
+
+public sealed class WaitSeconds : Wait { public readonly float Duration; public WaitSeconds(float s) { Duration = s; } }
+public sealed class WaitSecondsUnscaled : Wait { public readonly float Duration; public WaitSecondsUnscaled(float s) { Duration = s; } }
+public sealed class WaitUntil : Wait { public readonly Func<bool> Condition; public WaitUntil(Func<bool> c) { Condition = c; } }
+
+/// <summary>A running timed routine; yield it from another routine to wait for its end.</summary>
+public sealed class TimedRoutine
+{
+    internal Behaviour owner;
+    internal IEnumerator body;
+    internal double resumeAt;
+    internal bool unscaled;
+    internal Func<bool>? until;
+    internal TimedRoutine? waitFor;
+    internal long lastStepFrame = -1;
+    public bool IsDone { get; internal set; }
+
+    internal TimedRoutine(Behaviour owner, IEnumerator body) { this.owner = owner; this.body = body; }
+}
+
+/// <summary>Runs timed routines and delayed or repeating calls once per frame.</summary>
+public sealed class RoutineScheduler
+{
+    private readonly World world;
+    private readonly List<TimedRoutine> routines = new();
+    private readonly List<Invocation> invokes = new();
+
+    private sealed class Invocation
+    {
+        public Behaviour Owner = null!;
+        public Action Call = null!;
+        public double Due;
+        public float Rate;
+        public bool Cancelled;
+    }
+
+    internal RoutineScheduler(World world) { this.world = world; }
+
+    public int Count => routines.Count;
+
+    internal TimedRoutine Start(Behaviour owner, IEnumerator body)
+    {
+        var r = new TimedRoutine(owner, body);
+        if (!owner.SceneObject.ActiveInHierarchy || owner.destroyed)
+        {
+            world.Log.Error("cannot start a timed routine on " + owner + ": its object is not active");
+            r.IsDone = true;
+            return r;
+        }
+        routines.Add(r);
+        r.lastStepFrame = world.Clock.FrameCount;
+        Step(r);
+        return r;
+    }
+
+    internal void Stop(TimedRoutine r) { r.IsDone = true; }
+
+    internal void StopAll(Behaviour owner)
+    {
+        foreach (var r in routines) if (r.owner == (object)owner) r.IsDone = true;
+    }
+
+    internal void StopAllOf(SceneObject obj)
+    {
+        foreach (var r in routines) if (ReferenceEquals(r.owner.SceneObject, obj)) r.IsDone = true;
+    }
+
+    internal void Invoke(Behaviour owner, Action call, float delay, float rate)
+    {
+        invokes.Add(new Invocation { Owner = owner, Call = call, Due = world.Clock.Time + Math.Max(0f, delay), Rate = rate });
+    }
+
+    internal void CancelInvokes(Behaviour owner)
+    {
+        foreach (var i in invokes) if (ReferenceEquals(i.Owner, owner)) i.Cancelled = true;
+    }
+
+    internal bool HasInvokes(Behaviour owner)
+    {
+        foreach (var i in invokes) if (ReferenceEquals(i.Owner, owner) && !i.Cancelled) return true;
+        return false;
+    }
+
+    private void Step(TimedRoutine r)
+    {
+        bool more;
+        try { more = r.body.MoveNext(); }
+        catch (Exception e)
+        {
+            world.Log.Error("timed routine of " + r.owner + " failed: " + e);
+            r.IsDone = true;
+            return;
+        }
+        if (!more) { r.IsDone = true; return; }
+        r.until = null; r.waitFor = null; r.resumeAt = 0; r.unscaled = false;
+        switch (r.body.Current)
+        {
+            case null: break;
+            case WaitSeconds s: r.resumeAt = world.Clock.Time + s.Duration; break;
+            case WaitSecondsUnscaled s: r.resumeAt = world.Clock.UnscaledTime + s.Duration; r.unscaled = true; break;
+            case WaitUntil u: r.until = u.Condition; break;
+            case TimedRoutine other: r.waitFor = other; break;
+            default: break;
+        }
+    }
+
+    internal void Tick()
+    {
+        var clock = world.Clock;
+        // Index walk: routines started during the walk are appended and wait for the next frame.
+        for (int i = 0; i < routines.Count; i++)
+        {
+            var r = routines[i];
+            if (r.IsDone) continue;
+            if (r.owner.destroyed || !r.owner.SceneObject.ActiveInHierarchy) { r.IsDone = true; continue; }
+            if (r.lastStepFrame == clock.FrameCount) continue;
+            if (r.waitFor != null && !r.waitFor.IsDone) continue;
+            if (r.until != null)
+            {
+                bool ok;
+                try { ok = r.until(); }
+                catch (Exception e) { world.Log.Error("wait condition of " + r.owner + " failed: " + e.Message); r.IsDone = true; continue; }
+                if (!ok) continue;
+            }
+            if (r.resumeAt > 0 && (r.unscaled ? clock.UnscaledTime : clock.Time) < r.resumeAt - 1e-9) continue;
+            r.lastStepFrame = clock.FrameCount;
+            Step(r);
+        }
+        routines.RemoveAll(static r => r.IsDone);
+
+        for (int i = 0; i < invokes.Count; i++)
+        {
+            var inv = invokes[i];
+            if (inv.Cancelled) continue;
+            if (inv.Owner.destroyed) { inv.Cancelled = true; continue; }
+            if (clock.Time < inv.Due - 1e-9) continue;
+            if (inv.Rate > 0) inv.Due += inv.Rate; else inv.Cancelled = true;
+            try { inv.Call(); }
+            catch (Exception e) { world.Log.Error("delayed call of " + inv.Owner + " failed: " + e); }
+        }
+        invokes.RemoveAll(static i => i.Cancelled);
+    }
+
+    internal void Clear() { routines.Clear(); invokes.Clear(); }
+}
