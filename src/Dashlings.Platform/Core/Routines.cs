@@ -115,6 +115,22 @@ public sealed class RoutineScheduler
         }
     }
 
+    // A routine waiting for another goes on in the same frame the other one ends.
+    private void ResumeWaiters(TimedRoutine finished)
+    {
+        var clock = world.Clock;
+        for (int i = 0; i < routines.Count; i++)
+        {
+            var w = routines[i];
+            if (w.IsDone || w.waitFor != finished) continue;
+            if (w.owner.destroyed || !w.owner.SceneObject.ActiveInHierarchy) { w.IsDone = true; continue; }
+            w.waitFor = null;
+            w.lastStepFrame = clock.FrameCount;
+            Step(w);
+            if (w.IsDone) ResumeWaiters(w);
+        }
+    }
+
     internal void Tick()
     {
         var clock = world.Clock;
@@ -136,6 +152,7 @@ public sealed class RoutineScheduler
             if (r.resumeAt > 0 && (r.unscaled ? clock.UnscaledTime : clock.Time) < r.resumeAt - 1e-9) continue;
             r.lastStepFrame = clock.FrameCount;
             Step(r);
+            if (r.IsDone) ResumeWaiters(r);
         }
         routines.RemoveAll(static r => r.IsDone);
 
