@@ -1,0 +1,120 @@
+using System.Numerics;
+
+namespace Dashlings.Platform;
+
+/// <summary>
+/// Drives the <see cref="Camera"/> on its object from the virtual cameras: each frame, after all
+/// LateUpdate calls, the active virtual camera with the highest priority (the most recently switched on
+/// among equals) is live and sets the camera's pose and field of view. A change of live camera blends
+/// over <see cref="DefaultBlend"/> seconds (ease in-out); the first one is cut to. With no active virtual
+/// camera the camera keeps its last pose.
+/// </summary>
+public sealed class CameraBrain : Behaviour
+{
+    public float DefaultBlend = 0.7f;
+    /// <summary>Blend by unscaled time, so a switch during a pause still completes.</summary>
+    public bool IgnoreTimeScale;
+
+    private bool registered;
+    private Camera? camera;
+    private bool reportedNoCamera;
+    private VirtualCamera? live;
+    private bool hadLive;
+
+    private bool blending;
+    private float blendElapsed, blendDuration;
+    private VirtualCamera? blendSource;
+    private Vector3 fromPos;
+    private Quaternion fromRot = Quaternion.Identity;
+    private float fromFov;
+
+    public VirtualCamera? LiveCamera => live;
+    public bool IsBlending => blending;
+    /// <summary>0..1 progress of the current blend; 1 when not blending.</summary>
+    public float BlendProgress => blending && blendDuration > 0f ? Math.Clamp(blendElapsed / blendDuration, 0f, 1f) : 1f;
+    public Camera? OutputCamera => camera != null ? camera : camera = GetBehaviour<Camera>();
+
+    protected internal override void OnEnable()
+    {
+        if (!registered)
+        {
+            registered = true;
+            World.GetSystem<CameraSystem>().Register(this);
+        }
+    }
+
+    /// <summary>Ease in-out used by blends.</summary>
+    public static float Ease(float t)
+    {
+        t = Math.Clamp(t, 0f, 1f);
+        return t * t * (3f - 2f * t);
+    }
+
+    internal void Drive(CameraSystem system)
+    {
+        var cam = OutputCamera;
+        if (cam == null)
+        {
+            if (!reportedNoCamera) { reportedNoCamera = true; World.Log.Error("camera brain on " + Name + " has no Camera on its object"); }
+            return;
+        }
+        float dt = IgnoreTimeScale ? Time.UnscaledDeltaTime : Time.DeltaTime;
+        var tr = cam.Transform;
+        var best = system.Best();
+        if (best == null)
+        {
+            // Frozen where it was; a later camera blends in from here.
+            live = null;
+            blending = false;
+            return;
+        }
+
+        if (!ReferenceEquals(best, live))
+        {
+            float duration = best.BlendIn >= 0f ? best.BlendIn : DefaultBlend;
+            if (!hadLive || !(duration > 0f)) blending = false;
+            else
+            {
+                if (blending || live == null)
+                {
+                    // Interrupted or coming out of a freeze: start from what is on screen.
+                    blendSource = null;
+                    fromPos = tr.Position;
+                    fromRot = tr.Rotation;
+                    fromFov = cam.FieldOfView;
+                }
+                else blendSource = live;
+                blending = true;
+                blendElapsed = 0f;
+                blendDuration = duration;
+            }
+            live = best;
+            hadLive = true;
+        }
+        else if (blending) blendElapsed += dt;
+
+        if (blending && blendElapsed >= blendDuration) blending = false;
+
+        var ltr = live.Transform;
+        var pos = ltr.Position;
+        var rot = ltr.Rotation;
+        float fov = live.FieldOfView;
+        if (blending)
+        {
+            if (blendSource != null && !blendSource.IsDestroyed)
+            {
+                // The previous camera keeps moving while it fades out.
+                fromPos = blendSource.Transform.Position;
+                fromRot = blendSource.Transform.Rotation;
+                fromFov = blendSource.FieldOfView;
+            }
+            float w = Ease(blendElapsed / blendDuration);
+            pos = Vector3.Lerp(fromPos, pos, w);
+            rot = Quaternion.Slerp(fromRot, rot, w);
+            fov = fromFov + (fov - fromFov) * w;
+        }
+        tr.Position = pos;
+        tr.Rotation = rot;
+        cam.FieldOfView = fov;
+    }
+}
