@@ -70,15 +70,15 @@ public class EngineCoreTests
         parent.SetActive(false);
         Probe p = null!;
         w.Construct(() => p = w.CreateObject("child", parent.Transform).AddBehaviour<Probe>());
-        w.Step(0.01f);
+        w.Step(0.005f);
         Assert.Empty(p.Calls);
         parent.SetActive(true);
         Assert.Equal(new[] { "Awake", "OnEnable" }, p.Calls);
-        w.Step(0.01f);
+        w.Step(0.005f);
         Assert.Equal(new[] { "Awake", "OnEnable", "Start", "Update" }, p.Calls);
         parent.SetActive(false);
         Assert.Equal("OnDisable", p.Calls[^1]);
-        w.Step(0.01f);
+        w.Step(0.005f);
         Assert.Equal("OnDisable", p.Calls[^1]);
     }
 
