@@ -11,14 +11,16 @@ public readonly struct UiDrawItem
     public readonly UiRect Rect;
     /// <summary>Accumulated scale of the element's subtree: multiplies font sizes, radii and outline widths.</summary>
     public readonly Vector2 Scale;
+    /// <summary>Size of the laid-out rectangle before scales, canvas units (texts lay out in it).</summary>
+    public readonly Vector2 LayoutSize;
     /// <summary>Colour multiplier (button shades, canvas alpha).</summary>
     public readonly Color Tint;
     /// <summary>0..1 desaturation (greyed-out buttons).</summary>
     public readonly float Grey;
 
-    public UiDrawItem(UiElement element, UiRect rect, Vector2 scale, Color tint, float grey)
+    public UiDrawItem(UiElement element, UiRect rect, Vector2 scale, Vector2 layoutSize, Color tint, float grey)
     {
-        Element = element; Rect = rect; Scale = scale; Tint = tint; Grey = grey;
+        Element = element; Rect = rect; Scale = scale; LayoutSize = layoutSize; Tint = tint; Grey = grey;
     }
 
     /// <summary>Applies this item's look to one of the element's colours.</summary>
@@ -396,7 +398,7 @@ public sealed class UiSystem : WorldSystem
         {
             var b = bs[i];
             if ((b is Graphic || b is InputField) && b.IsActiveAndEnabled)
-                into.Add(new UiDrawItem((UiElement)b, r, map.Scale, ReferenceEquals(b, target) ? targetTint : tint, grey));
+                into.Add(new UiDrawItem((UiElement)b, r, map.Scale, layout.Size, ReferenceEquals(b, target) ? targetTint : tint, grey));
         }
         var kids = o.Transform.children;
         for (int i = 0; i < kids.Count; i++)
