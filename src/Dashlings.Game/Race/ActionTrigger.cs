@@ -1,0 +1,34 @@
+using Dashlings.Platform;
+
+namespace Dashlings.Game.Race;
+
+/// <summary>Makes an entering runner jump, or climb a ladder slowly.</summary>
+public sealed class ActionTrigger : Behaviour
+{
+    public enum TriggerType { Jump = 0, Ladder = 1 }
+
+    public TriggerType triggerType;
+    public bool isExit;
+    public List<CharacterController?> pastCharacters = new();
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        var r = other.SceneObject.GetBehaviour<CharacterController>();
+        if (pastCharacters.Contains(r)) return;
+        pastCharacters.Add(r);
+        if (r == null) return;
+        if (triggerType == TriggerType.Jump)
+        {
+            if (r.canBeControlled) r.speed = r.maxSpeed;
+            r.canBeControlled = false;
+            if (r.anim != null)
+            {
+                r.anim.SetInteger("Jump ID", World.Random.Range(0, 5));
+                r.anim.SetTrigger("Jump");
+            }
+            return;
+        }
+        if (r.anim != null) r.anim.SetBool("On Ladder", !isExit);
+        r.speedLimit = isExit ? 1f : 0.4f;
+    }
+}

@@ -1,0 +1,36 @@
+using Dashlings.Platform;
+
+namespace Dashlings.Game.Race;
+
+/// <summary>The driver of one crowd runner: runs with the crowd and drops out at its first obstacle.</summary>
+public sealed class BonusCharacter : Behaviour
+{
+    public CharacterController? characterController;
+    public bool invulnerability;
+    public SkinnedMeshRenderer? meshRenderer;
+
+    protected override void Awake()
+    {
+        characterController = GetBehaviour<CharacterController>();
+        meshRenderer = SceneObject.GetBehaviourInChildren<SkinnedMeshRenderer>();
+    }
+
+    public void Move(bool value)
+    {
+        if (characterController == null) return;
+        var gm = GameManager.instance;
+        if (gm != null && gm.gameState == GameState.Gameplay && value) characterController.Move();
+        else characterController.Stop();
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other.ObjectTag != "Obstacle" || invulnerability || characterController == null) return;
+        characterController.Fall();
+        var ctrl = BonusCharacterController.instance;
+        if (ctrl == null) return;
+        ctrl.bonusCharacters.Remove(this);
+        if (ctrl.targetGroup != null) ctrl.targetGroup.RemoveMember(Transform);
+        if (ctrl.bonusCharacters.Count == 0 && GameManager.instance != null) GameManager.instance.StartGameOver();
+    }
+}

@@ -1,0 +1,215 @@
+using System.Collections;
+using System.Text;
+using Dashlings.Platform;
+using Dashlings.Game.Ads;
+using Dashlings.Game.Ui;
+
+namespace Dashlings.Game.Race;
+
+/// <summary>
+/// Runs one race or bonus level: creates the runners, counts down, collects arrivals, decides
+/// the result, records progress and hands the result to the HUD.
+/// </summary>
+public sealed class GameManager : Behaviour
+{
+    public static GameManager? instance;
+    /// <summary>Wins since the last win-triggered interstitial; lives as long as the application.</summary>
+    public static int maxWin;
+    public static event StartAction? OnStart;
+    public static event GameOverAction? OnGameOver;
+
+    static GameManager() => StaticState.Register(ResetStatics);
+
+    public static void ResetStatics()
+    {
+        instance = null;
+        maxWin = 0;
+        OnStart = null;
+        OnGameOver = null;
+    }
+
+    public Template? playerBonusPrefab;
+    public Template? playerPrefab;
+    public Template? enemyPrefab;
+    public Template? soundManager;
+    public List<TrackPath> pathList = new();
+    public List<SceneObject> players = new();
+    public List<SceneObject> finishedPlayers = new();
+    public bool playerWon;
+    public bool playerLost;
+    public bool bonusFinished;
+    public GameState gameState = GameState.Pause;
+    public bool IsWin;
+    public LevelType levelType;
+
+    private SoundManager? sounds;
+
+    protected override void Awake()
+    {
+        if (instance == null) instance = this;
+        else if (instance != this) { World.Destroy(SceneObject); return; }
+        FindPaths();
+        if (soundManager != null)
+        {
+            var o = World.Instantiate(soundManager);
+            sounds = o.GetBehaviourInChildren<SoundManager>();
+        }
+    }
+
+    private void FindPaths()
+    {
+        var all = World.FindObjectsOfType<TrackPath>();
+        foreach (var p in all)
+            if (p.SceneObject.Name != "Event Path") pathList.Add(p);
+    }
+
+    protected override void Start()
+    {
+        StartRoutine(StartGame());
+        if (AdmobAds.instance != null) AdmobAds.instance.reqBannerAd();
+    }
+
+    private IEnumerator StartGame()
+    {
+        SpawnPlayers();
+        yield return Wait.Seconds(3f);
+        gameState = GameState.Gameplay;
+        World.Log.Info(levelType == LevelType.Bonus
+            ? "bonus level started: " + World.ActiveSceneName
+            : "race started: " + World.ActiveSceneName + " with " + players.Count + " runners");
+        OnStart?.Invoke();
+    }
+
+    private void SpawnPlayers()
+    {
+        if (levelType == LevelType.Bonus)
+        {
+            if (playerBonusPrefab == null) { World.Log.Error("GameManager: no bonus crowd template"); return; }
+            players.Add(World.Instantiate(playerBonusPrefab));
+            return;
+        }
+        int n = pathList.Count;
+        if (playerPrefab == null) { World.Log.Error("GameManager: no player template"); return; }
+        var player = World.Instantiate(playerPrefab);
+        if (CameraController.instance != null) CameraController.instance.SetTarget(player.Transform);
+        players.Add(player);
+        if (enemyPrefab == null) return;
+        for (int i = 0; i < n - 1; i++)
+        {
+            var enemy = World.Instantiate(enemyPrefab);
+            players.Add(enemy);
+        }
+    }
+
+    /// <summary>A path for a runner: drawn at random; in a race level it is not handed out again.</summary>
+    public TrackPath? GetAPath()
+    {
+        if (pathList.Count == 0) return null;
+        int i = World.Random.Range(0, pathList.Count);
+        var path = pathList[i];
+        if (levelType == LevelType.Race) pathList.RemoveAt(i);
+        return path;
+    }
+
+    public void PlayerArrived(SceneObject player)
+    {
+        if (levelType == LevelType.Bonus)
+        {
+            if (bonusFinished) return;
+            bonusFinished = true;
+            StartGameOver();
+            return;
+        }
+        players.Remove(player);
+        finishedPlayers.Add(player);
+        if (player.Tag == "Player" && players.Count >= 2 && !playerLost) playerWon = true;
+        if (players.Count > 1) return;
+        if (players.Count == 1) finishedPlayers.Add(players[0]);
+        if (!playerWon) playerLost = true;
+        StartGameOver();
+    }
+
+    public void StartGameOver()
+    {
+        if (gameState != GameState.Gameplay) return;
+        if (CameraController.instance != null) CameraController.instance.SetTarget(null);
+        gameState = GameState.Pause;
+        StartRoutine(levelType == LevelType.Bonus ? BonusGameOver() : GameOver());
+    }
+
+    private IEnumerator GameOver()
+    {
+        LogResult();
+        OnGameOver?.Invoke();
+        if (playerWon) SavePlayerProgress();
+        yield return Wait.Seconds(2f);
+        if (playerWon) RecordWin(); else RecordLoss();
+        if (UIManager.instance != null) UIManager.instance.GameOverWin(IsWin);
+    }
+
+    private IEnumerator BonusGameOver()
+    {
+        OnGameOver?.Invoke();
+        int survivors = BonusCharacterController.instance != null ? BonusCharacterController.instance.bonusCharacters.Count : 0;
+        int level = World.Settings.GetInt(SavedProgress.PlayerLevel, 0);
+        int coins = World.Settings.GetInt(SavedProgress.Coins, 0) + survivors * level;
+        World.Settings.SetInt(SavedProgress.Coins, coins);
+        World.Log.Info("bonus level decided: " + survivors + " survivors, payout " + (survivors * level) + " coins, balance " + coins);
+        yield return Wait.Seconds(2f);
+        if (coins >= 1) RecordWin(); else RecordLoss();
+        if (UIManager.instance != null) UIManager.instance.GameOverWin(IsWin);
+    }
+
+    private void RecordWin()
+    {
+        PlayResult(true);
+        IsWin = true;
+        int next = World.ActiveSceneIndex + 1;
+        World.Settings.SetInt(SavedProgress.UnlockLevelKey(next), next);
+        maxWin++;
+        if (maxWin > 2)
+        {
+            maxWin = 0;
+            if (AdmobAds.instance != null) AdmobAds.instance.ShowInterstitialAd();
+        }
+    }
+
+    private void RecordLoss()
+    {
+        PlayResult(false);
+        IsWin = false;
+        if (AdmobAds.instance != null) AdmobAds.instance.ShowInterstitialAd();
+    }
+
+    private void PlayResult(bool win)
+    {
+        var sm = sounds != null ? sounds : SoundManager.instance;
+        if (sm == null || sm.SFX == null) return;
+        sm.SFX.PlayOneShot(win ? sm.win : sm.lost);
+    }
+
+    private void SavePlayerProgress()
+    {
+        var s = World.Settings;
+        int c = s.GetInt(SavedProgress.LevelsCompleted, 0) + 1;
+        s.SetInt(SavedProgress.LevelsCompleted, c);
+        int level = s.GetInt(SavedProgress.PlayerLevel, 1);
+        if (c > level / 2)
+        {
+            s.SetInt(SavedProgress.PlayerLevel, level + 1);
+            s.SetInt(SavedProgress.LevelsCompleted, 0);
+        }
+    }
+
+    private void LogResult()
+    {
+        var sb = new StringBuilder("race decided: ");
+        sb.Append(playerWon ? "win" : "loss").Append("; finishing order:");
+        for (int i = 0; i < finishedPlayers.Count; i++)
+        {
+            var p = finishedPlayers[i];
+            sb.Append(' ').Append(i + 1).Append(". ").Append(p.Name).Append(" (").Append(p.Tag).Append(')');
+        }
+        World.Log.Info(sb.ToString());
+    }
+}
