@@ -1,0 +1,182 @@
+using System.Numerics;
+using Dashlings.Game.Content.Figures;
+using Dashlings.Game.Race;
+using Dashlings.Platform;
+
+namespace Dashlings.Game.Tests;
+
+[Collection(RunnerFigureCollection.Name)]
+public class FigureTests
+{
+    const float Dt = 1f / 60f;
+
+    internal static World NewWorld()
+    {
+        var w = new World(7);
+        w.Log.WriteToStdErr = false;
+        return w;
+    }
+
+    /// <summary>Where each bone's origin sits in the root's frame when the figure stands at rest.</summary>
+    internal static Vector3 RestPoint(string bone)
+    {
+        var p = Vector3.Zero;
+        for (var spec = FigureLayout.Find(bone); spec != null; spec = spec.Parent == null ? null : FigureLayout.Find(spec.Parent))
+            p += spec.Rest;
+        return p + new Vector3(0, FigureLayout.HipHeight, 0);
+    }
+
+    static float HingeDegrees(Quaternion q)
+    {
+        q = Quaternion.Normalize(q);
+        if (q.W < 0) q = -q;
+        return 2f * MathF.Atan2(q.X, q.W) * MathUtil.Rad2Deg;
+    }
+
+    static float Degrees(Quaternion q) => 2f * MathF.Acos(MathF.Min(1f, MathF.Abs(Quaternion.Normalize(q).W))) * MathUtil.Rad2Deg;
+
+    [Fact]
+    public void Figure_is_a_named_bone_tree_with_hips_at_zero_and_kinematic_bodies()
+    {
+        var w = NewWorld();
+        var root = w.CreateObject("Figure");
+        var f = FigureBuilder.Build(w, root);
+
+        Assert.Same(f.Rig.Transform, root.Transform.Find("Rig"));
+        Assert.Equal(FigureLayout.HipHeight, f.Rig.Transform.LocalPosition.Y, 4);
+        Assert.Same(f.Hips, f.Rig.Transform.Find("Hips"));
+        Assert.Equal(Vector3.Zero, f.Hips.LocalPosition);
+        string[] chain =
+        [
+            "Hips/Spine", "Spine/Head", "Spine/UpperArm.L", "UpperArm.L/LowerArm.L", "Spine/UpperArm.R", "UpperArm.R/LowerArm.R",
+            "Hips/UpperLeg.L", "UpperLeg.L/LowerLeg.L", "Hips/UpperLeg.R", "UpperLeg.R/LowerLeg.R",
+            "Head/Eye.L", "Head/Eye.R", "Head/Band", "LowerArm.L/Hand.L", "LowerArm.R/Hand.R", "LowerLeg.L/Shoe.L", "LowerLeg.R/Shoe.R",
+        ];
+        foreach (var link in chain)
+        {
+            var names = link.Split('/');
+            var child = root.Transform.FindDeep(names[1]);
+            Assert.NotNull(child);
+            Assert.Equal(names[0], child!.Parent!.SceneObject.Name);
+        }
+        // The figure's left is +X: its right is -X in this space.
+        Assert.True(f.Bone("UpperArm.L").Position.X > 0 && f.Bone("UpperArm.R").Position.X < 0);
+
+        // About 1.8 tall: the head's top.
+        var head = f.Bone("Head").SceneObject.GetBehaviour<MeshRenderer>()!;
+        float top = Vector3.Transform(Vector3.Zero, head.WorldMatrix).Y + FigureLayout.HeadDiameter / 2f;
+        Assert.InRange(top, 1.75f, 1.85f);
+
+        var parts = root.GetBehavioursInChildren<MeshRenderer>();
+        Assert.Single(parts, p => p.CastShadow);
+        Assert.True(f.Hips.SceneObject.GetBehaviour<MeshRenderer>()!.CastShadow);
+        foreach (var p in parts)
+        {
+            string n = p.SceneObject.Name;
+            if (n.StartsWith("Eye", StringComparison.Ordinal)) { Assert.Null(p.Skin); Assert.NotNull(p.Material); continue; }
+            Assert.Same(f.Skin, p.Skin);
+            bool high = n is "Band" || n.StartsWith("Hand", StringComparison.Ordinal) || n.StartsWith("Shoe", StringComparison.Ordinal);
+            Assert.Equal(high ? "_ColorHigh" : "_Color", p.ColorProperty);
+        }
+        Assert.Same(f.Skin, root.GetBehaviour<SkinnedMeshRenderer>());
+
+        var bodies = root.GetBehavioursInChildren<RigidBody>();
+        Assert.Equal(FigureLayout.Bones.Count, bodies.Count);
+        Assert.InRange(bodies.Count, 10, 11);
+        Assert.All(bodies, b => { Assert.True(b.IsKinematic); Assert.False(b.UseGravity); Assert.Equal(10, b.SceneObject.Layer); });
+        Assert.InRange(f.Skeleton.TotalMass, 55f, 65f);
+        Assert.Equal(bodies.Count - 1, f.Skeleton.Skeleton.JointCount);
+    }
+
+    [Fact]
+    public void Obstacle_knocks_the_runner_limp_it_rests_jointed_and_stands_back_up_where_it_is_put()
+    {
+        var w = RunnerFigureCollection.NewWorld();
+        var floor = w.CreateObject("Floor");
+        floor.Transform.Position = new Vector3(0, -0.5f, 0);
+        floor.AddBehaviour<BoxCollider>().Size = new Vector3(30, 1, 30);
+
+        var runnerObject = w.Instantiate(RunnerTemplates.Crowd(RunnerAssets.Create(null)));
+        var runner = runnerObject.GetBehaviour<CharacterController>()!;
+        var hips = runner.hips!;
+        // Running from its first frame: the joints must still be built from the rest pose.
+        runner.anim!.SetFloat("Speed", 1f);
+        for (int i = 0; i < 10; i++) w.Step(Dt);
+        Assert.All(runner.myRBs, b => Assert.True(b.IsKinematic));
+
+        // A hazard swings into the standing runner: its trigger meets the runner's root trigger.
+        var hazard = w.CreateObject("Hammer");
+        hazard.Tag = "Obstacle";
+        hazard.Layer = RunnerTemplates.ObstacleLayer;
+        hazard.Transform.Position = new Vector3(0, 1f, 0.3f);
+        var box = hazard.AddBehaviour<BoxCollider>();
+        box.Size = new Vector3(0.5f, 0.5f, 0.5f);
+        box.IsTrigger = true;
+        w.Step(Dt);
+        w.Step(Dt);
+        Assert.Equal(CharacterController.MovementType.FreeFall, runner.movementType);
+        Assert.False(runner.anim!.Enabled);
+
+        var rootAt = runnerObject.Transform.Position;
+        for (int i = 0; i < 420; i++) w.Step(Dt);
+
+        // Down, still, above the floor, every limb still on its joint, the root where the runner fell.
+        Assert.InRange(hips.Position.Y, 0f, 0.45f);
+        var bones = FigureLayout.Bones;
+        foreach (var spec in bones)
+        {
+            var bone = runnerObject.Transform.FindDeep(spec.Name)!;
+            var rb = bone.SceneObject.GetBehaviour<RigidBody>()!;
+            Assert.False(rb.IsKinematic);
+            Assert.True(rb.IsSleeping || rb.Velocity.Length() < 0.05f, spec.Name + " still moves at " + rb.Velocity.Length());
+            Assert.True(bone.Position.Y > -0.05f, spec.Name + " sank to " + bone.Position.Y);
+            if (spec.Parent == null) continue;
+            var socket = bone.Parent!.TransformPoint(spec.Rest);
+            Assert.True(Vector3.Distance(socket, bone.Position) < 0.03f,
+                spec.Name + " is " + Vector3.Distance(socket, bone.Position) + " from its joint");
+            if (spec.Joint != BoneJoint.Hinge) continue;
+            // Knees fold the shin back, elbows the forearm forward, never further than the limit.
+            float bend = HingeDegrees(bone.LocalRotation);
+            Assert.InRange(bend, spec.LimitMin - 5f, spec.LimitMax + 5f);
+        }
+        Assert.Equal(rootAt, runnerObject.Transform.Position);
+
+        // Back on the track: bodies kinematic again, the root put somewhere else, the hips at zero.
+        // Revived, the runner starts again from a standstill.
+        runner.anim.SetFloat("Speed", 0f);
+        runner.Revive();
+        var putAt = new Vector3(4, 0, 9);
+        runnerObject.Transform.Position = putAt;
+        runnerObject.Transform.Rotation = MathUtil.Euler(0, 90, 0);
+        for (int i = 0; i < 3; i++) w.Step(Dt);
+
+        Assert.Equal(Vector3.Zero, hips.LocalPosition);
+        foreach (var spec in bones)
+        {
+            var bone = runnerObject.Transform.FindDeep(spec.Name)!;
+            Assert.True(bone.SceneObject.GetBehaviour<RigidBody>()!.IsKinematic);
+            if (spec.Parent != null) Assert.True(Vector3.Distance(spec.Rest, bone.LocalPosition) < 0.015f, spec.Name + " local position " + bone.LocalPosition);
+            Assert.True(Degrees(bone.LocalRotation) < 20f, spec.Name + " is turned " + Degrees(bone.LocalRotation) + " degrees");
+            var local = runnerObject.Transform.InverseTransformPoint(bone.Position);
+            Assert.True(Vector3.Distance(RestPoint(spec.Name), local) < 0.1f, spec.Name + " stands at " + local);
+        }
+        // The bone bodies came along: a ray from above meets the head at the new place.
+        var physics = w.GetSystem<PhysicsSystem>();
+        Assert.True(physics.Raycast(putAt + new Vector3(0, 3, 0), -Vector3.UnitY, 5f, 1 << FigureSkeleton.RagdollLayer, out var hit));
+        Assert.Equal("Head", hit.SceneObject.Name);
+        Assert.InRange(hit.Point.Y, 1.7f, 1.85f);
+    }
+}
+
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class RunnerFigureCollection
+{
+    // Runners subscribe to the race's static notifications and read its single instances.
+    public const string Name = "Runner figures (statics)";
+
+    internal static World NewWorld()
+    {
+        StaticState.ResetAll();
+        return FigureTests.NewWorld();
+    }
+}
