@@ -88,6 +88,9 @@ public sealed class World
     /// </summary>
     public void Construct(Action build)
     {
+        // Nested inside another build (a template that adds set-up behaviours or copies other
+        // templates): the outer build wakes everything once the whole tree exists.
+        if (constructScopes.Count > 0) { build(); return; }
         var scope = new List<Behaviour>();
         constructScopes.Add(scope);
         try { build(); }
