@@ -1,0 +1,47 @@
+using System.Numerics;
+using JRigidBody = Jitter2.Dynamics.RigidBody;
+
+namespace Dashlings.Platform;
+
+/// <summary>
+/// One Jitter2 body and the colliders whose shapes it carries. A <see cref="RigidBody"/> owns one; a
+/// collider without a body above it gets one of its own (static, or kinematic for a capsule mover).
+/// </summary>
+internal sealed class PhysicsBody
+{
+    public readonly JRigidBody Body;
+    public readonly SceneObject Object;
+    public readonly RigidBody? Owner;
+    /// <summary>The collider this body was made for when no <see cref="RigidBody"/> owns it.</summary>
+    public readonly Collider? Own;
+    public readonly List<Collider> Colliders = new();
+    public readonly int Depth;
+
+    /// <summary>Body origin (centre of mass) in the object's unscaled frame.</summary>
+    public Vector3 Com;
+    /// <summary>Object pose last written by or read into the simulation.</summary>
+    public Vector3 LastPosition;
+    public Quaternion LastRotation = Quaternion.Identity;
+    /// <summary>A static collider whose transform moved: from then on it follows the transform like a kinematic body.</summary>
+    public bool Moving;
+    /// <summary>Jump to the transform on the next step instead of travelling there.</summary>
+    public bool Teleport = true;
+    public bool Dirty;
+    public bool Removed;
+    /// <summary>Set when a capsule mover's shape is on this body: its own figure does not collide with it.</summary>
+    public SceneObject? MoverRoot;
+
+    public PhysicsBody(JRigidBody body, SceneObject obj, RigidBody? owner, Collider? own)
+    {
+        Body = body;
+        Object = obj;
+        Owner = owner;
+        Own = own;
+        for (var t = obj.Transform.Parent; t != null; t = t.Parent) Depth++;
+    }
+
+    /// <summary>Never simulated: a plain collider without a body (it may still follow its transform).</summary>
+    public bool IsStaticEntry => Owner is null && Own is not CapsuleMover;
+
+    public bool IsDynamic => Owner is not null && !Owner.IsKinematicInternal;
+}

@@ -1,0 +1,809 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using static Dashlings.Platform.PhysicsMath;
+using JRigidBody = Jitter2.Dynamics.RigidBody;
+using JWorld = Jitter2.World;
+
+namespace Dashlings.Platform;
+
+/// <summary>
+/// The physics engine service on Jitter2: bodies, colliders, triggers, ray casts and the capsule mover's
+/// sweeps. Steps single-threaded after the behaviours' FixedUpdate, then writes dynamic bodies back to
+/// their transforms and sends trigger notifications (enter on the first step of an overlap, stay on each
+/// later step, exit when it ends or a collider is disabled, hidden or destroyed) to both objects, and to
+/// a collider's body object when that is a parent. Pairs need a trigger and something that is not a
+/// plain static collider; a trigger ignores colliders on its own object, its parents and its children.
+/// </summary>
+public sealed class PhysicsSystem : WorldSystem
+{
+    private readonly JWorld jworld;
+    private readonly Dictionary<RigidBodyShape, Collider> colliderOf = new(ReferenceEqualityComparer.Instance);
+    private readonly List<PhysicsBody> bodies = new();
+    private readonly List<RigidBody> pendingBodies = new();
+    private readonly List<Collider> dirtyColliders = new();
+    private readonly List<PhysicsBody> dirtyBodies = new();
+    private readonly List<Collider> triggers = new();
+    private readonly List<Skeleton> skeletons = new();
+    private readonly List<Collider> scratchColliders = new();
+    private readonly List<IDynamicTreeProxy> candidates = new();
+    private readonly List<RigidBodyShape> scratchShapes = new();
+
+    private HashSet<TriggerPair> pairs = new();
+    private HashSet<TriggerPair> nextPairs = new();
+    private readonly List<TriggerPair> scratchPairs = new();
+    private readonly List<TriggerEvent> pendingExits = new();
+    private readonly List<TriggerEvent> events = new();
+
+    private readonly DynamicTree.RayCastFilterPre rayPre;
+    private readonly DynamicTree.RayCastFilterPost rayPost;
+    private int rayMask;
+    private SceneObject? rayIgnore;
+
+    private bool pending;
+    private bool dispatching;
+    private int nextColliderId = 1;
+    private int stepFailures;
+
+    public PhysicsSystem()
+    {
+        jworld = new JWorld();
+        jworld.Gravity = new JVector(0f, -9.81f, 0f);
+        // Two substeps keep limp bodies' joints together when they hit the ground (about half the stretch of one).
+        jworld.SubstepCount = 2;
+        jworld.BroadPhaseFilter = new PairFilter(this);
+        // Generated track meshes are many triangles: keep bodies from catching on their inner edges.
+        jworld.NarrowPhaseFilter = new TriangleEdgeCollisionFilter();
+        rayPre = RayPre;
+        rayPost = RayPost;
+    }
+
+    /// <summary>Runs before other services in the physics-step phase.</summary>
+    public override int Order => -100;
+
+    // ---------------------------------------------------------------- settings
+
+    public Vector3 Gravity
+    {
+        get => N(jworld.Gravity);
+        set
+        {
+            if (!IsFinite(value)) { World.Log.Error("physics: gravity " + value + " is not finite; kept " + Gravity); return; }
+            jworld.Gravity = J(value);
+            foreach (var b in bodies) if (b.IsDynamic) b.Body.SetActivationState(true);
+        }
+    }
+
+    /// <summary>Whether ray casts report trigger colliders. Default true.</summary>
+    public bool RaysHitTriggers { get; set; } = true;
+
+    /// <summary>A kinematic body that would travel further than this in one step jumps there instead.</summary>
+    public float TeleportDistance { get; set; } = 1f;
+
+    /// <summary>Solver substeps per physics step (1 = off). Default 2.</summary>
+    public int SubstepCount
+    {
+        get => jworld.SubstepCount;
+        set => jworld.SubstepCount = Math.Clamp(value, 1, 16);
+    }
+
+    /// <summary>Let bodies at rest sleep (Jitter2's deactivation). Default true.</summary>
+    public bool AllowSleeping
+    {
+        get => jworld.AllowDeactivation;
+        set => jworld.AllowDeactivation = value;
+    }
+
+    internal JWorld JitterWorld => jworld;
+    internal DynamicTree Tree => jworld.DynamicTree;
+    public int BodyCount => bodies.Count;
+
+    // ---------------------------------------------------------------- ray casts
+
+    /// <summary>
+    /// The nearest collider on a layer in <paramref name="layerMask"/> along the ray, within
+    /// <paramref name="maxDistance"/>. A collider the ray starts inside is skipped.
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RaycastHit hit) =>
+        Raycast(origin, direction, maxDistance, layerMask, null, out hit);
+
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit) =>
+        Raycast(origin, direction, maxDistance, -1, null, out hit);
+
+    /// <summary>As the other overload; colliders on <paramref name="ignore"/> and below it are never hit.</summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, SceneObject? ignore, out RaycastHit hit)
+    {
+        hit = default;
+        float len = direction.Length();
+        if (!IsFinite(origin) || !float.IsFinite(len) || len < 1e-9f || float.IsNaN(maxDistance))
+        {
+            World.Log.Error("physics: ray cast with origin " + origin + " and direction " + direction + " ignored");
+            return false;
+        }
+        if (maxDistance <= 0f) return false;
+        if (float.IsPositiveInfinity(maxDistance)) maxDistance = float.MaxValue;
+        Flush();
+        var dir = direction / len;
+        rayMask = layerMask;
+        rayIgnore = ignore;
+        bool found = jworld.DynamicTree.RayCast(J(origin), J(dir), maxDistance, rayPre, rayPost, out var proxy, out var normal, out var lambda);
+        rayIgnore = null;
+        if (!found || proxy is not RigidBodyShape shape || !colliderOf.TryGetValue(shape, out var collider)) return false;
+        hit = new RaycastHit(collider, origin + dir * lambda, N(normal), lambda);
+        return true;
+    }
+
+    private bool RayPre(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not RigidBodyShape s || !colliderOf.TryGetValue(s, out var c)) return false;
+        if ((rayMask & LayerBit(c)) == 0) return false;
+        if (c.IsTrigger && !RaysHitTriggers) return false;
+        if (rayIgnore is not null && IsUnder(c.SceneObject, rayIgnore)) return false;
+        return true;
+    }
+
+    // A ray starting inside a shape reports lambda 0 with a zero normal: skip that shape.
+    private static bool RayPost(DynamicTree.RayCastResult r) => r.Normal.LengthSquared() > 0f;
+
+    internal static int LayerBit(Collider c) => 1 << (c.SceneObject.Layer & 31);
+
+    internal bool TryGetCollider(IDynamicTreeProxy? proxy, out RigidBodyShape shape, out Collider collider)
+    {
+        if (proxy is RigidBodyShape s && colliderOf.TryGetValue(s, out var c)) { shape = s; collider = c; return true; }
+        shape = null!;
+        collider = null!;
+        return false;
+    }
+
+    // ---------------------------------------------------------------- stepping
+
+    protected internal override void FixedStep(float dt)
+    {
+        if (dt <= 0f) return;
+        try
+        {
+            Flush();
+            PreStep(dt);
+            jworld.Step(dt, false);
+            PostStep();
+            FindTriggerPairs();
+        }
+        catch (Exception e)
+        {
+            if (stepFailures++ < 5) World.Log.Error("physics step failed: " + e);
+        }
+        DispatchEvents();
+    }
+
+    private void PreStep(float dt)
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var e = bodies[i];
+            var rb = e.Owner;
+            if (rb is not null)
+            {
+                if (rb.IsKinematicInternal) Follow(e, dt);
+                else PrepareDynamic(e, rb, dt);
+            }
+            else if (e.Own is CapsuleMover || e.Moving) Follow(e, dt);
+            else
+            {
+                var t = e.Object.Transform;
+                if (t.Position != e.LastPosition || t.Rotation != e.LastRotation)
+                {
+                    e.Moving = true;
+                    e.Body.MotionType = MotionType.Kinematic;
+                    Follow(e, dt);
+                }
+            }
+        }
+    }
+
+    // Kinematic bodies travel to their transform by velocity so they push.
+    private void Follow(PhysicsBody e, float dt)
+    {
+        var t = e.Object.Transform;
+        var p = t.Position;
+        var q = t.Rotation;
+        if (e.Owner is not null) e.Owner.hasMovePosition = e.Owner.hasMoveRotation = false;
+        e.LastPosition = p;
+        e.LastRotation = q;
+        var b = e.Body;
+        var target = p + Vector3.Transform(e.Com, q);
+        var cur = N(b.Position);
+        var curQ = N(b.Orientation);
+        float tele = TeleportDistance;
+        if (e.Teleport || Vector3.DistanceSquared(target, cur) > tele * tele || Angle(curQ, q) > MathF.PI / 2f)
+        {
+            e.Teleport = false;
+            b.Position = J(target);
+            b.Orientation = J(q);
+            b.Velocity = JVector.Zero;
+            b.AngularVelocity = JVector.Zero;
+            return;
+        }
+        var d = target - cur;
+        var v = d.LengthSquared() < 1e-12f ? Vector3.Zero : d / dt;
+        var w = AngularVelocity(curQ, q, dt);
+        if (w.LengthSquared() < 1e-10f) w = Vector3.Zero;
+        // Leave a resting body alone so it and its neighbours may sleep.
+        if (v != N(b.Velocity)) b.Velocity = J(v);
+        if (w != N(b.AngularVelocity)) b.AngularVelocity = J(w);
+    }
+
+    private void PrepareDynamic(PhysicsBody e, RigidBody rb, float dt)
+    {
+        var b = e.Body;
+        var t = e.Object.Transform;
+        var p = t.Position;
+        var q = t.Rotation;
+        // Game code moved the transform (or asked to): the body jumps there and keeps its velocity.
+        bool moved = rb.hasMovePosition || rb.hasMoveRotation || p != e.LastPosition || q != e.LastRotation;
+        if (moved)
+        {
+            if (rb.hasMovePosition) p = rb.movePosition;
+            if (rb.hasMoveRotation) q = Quaternion.Normalize(rb.moveRotation);
+            rb.hasMovePosition = rb.hasMoveRotation = false;
+            b.Position = J(p + Vector3.Transform(e.Com, q));
+            b.Orientation = J(q);
+            b.SetActivationState(true);
+            e.LastPosition = p;
+            e.LastRotation = q;
+        }
+        if (rb.pendingForce != Vector3.Zero)
+        {
+            b.ApplyImpulse(J(rb.pendingForce * dt), true);
+            rb.pendingForce = Vector3.Zero;
+        }
+    }
+
+    private void PostStep()
+    {
+        // Bodies are kept in depth order: a parent bone is written before its children.
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var e = bodies[i];
+            var rb = e.Owner;
+            if (rb is null || rb.IsKinematicInternal) continue;
+            if (!e.Body.IsActive && !e.Teleport) continue;
+            e.Teleport = false;
+            var q = N(e.Body.Orientation);
+            WritePose(e, N(e.Body.Position) - Vector3.Transform(e.Com, q), q);
+        }
+    }
+
+    private static void WritePose(PhysicsBody e, Vector3 p, Quaternion q)
+    {
+        var t = e.Object.Transform;
+        t.Position = p;
+        t.Rotation = q;
+        e.LastPosition = t.Position;
+        e.LastRotation = t.Rotation;
+    }
+
+    // ---------------------------------------------------------------- triggers
+
+    private void FindTriggerPairs()
+    {
+        nextPairs.Clear();
+        var tree = jworld.DynamicTree;
+        for (int i = 0; i < triggers.Count; i++)
+        {
+            var t = triggers[i];
+            var tb = t.body;
+            if (tb is null) continue;
+            for (int k = 0; k < t.shapes.Count; k++)
+            {
+                var s = t.shapes[k];
+                candidates.Clear();
+                var box = s.WorldBoundingBox;
+                tree.Query(candidates, in box);
+                for (int j = 0; j < candidates.Count; j++)
+                {
+                    if (!TryGetCollider(candidates[j], out var os, out var o)) continue;
+                    if (ReferenceEquals(o, t) || ReferenceEquals(os.RigidBody, s.RigidBody)) continue;
+                    var ob = o.body;
+                    if (ob is null || (tb.IsStaticEntry && ob.IsStaticEntry)) continue;
+                    // A figure's own parts (the runner's trigger capsule and its bones) are not news.
+                    if (IsUnder(o.SceneObject, t.SceneObject) || IsUnder(t.SceneObject, o.SceneObject)) continue;
+                    var key = TriggerPair.Of(t, o);
+                    if (nextPairs.Contains(key)) continue;
+                    var sa = s.RigidBody;
+                    var sb = os.RigidBody;
+                    if (NarrowPhase.Overlap(s, os, sa.Orientation, sb.Orientation, sa.Position, sb.Position))
+                        nextPairs.Add(key);
+                }
+            }
+        }
+        candidates.Clear();
+
+        events.AddRange(pendingExits);
+        pendingExits.Clear();
+        foreach (var p in pairs)
+            if (!nextPairs.Contains(p)) events.Add(new TriggerEvent(p.A, p.B, TriggerPhase.Exit));
+        foreach (var p in nextPairs)
+            events.Add(new TriggerEvent(p.A, p.B, pairs.Contains(p) ? TriggerPhase.Stay : TriggerPhase.Enter));
+        (pairs, nextPairs) = (nextPairs, pairs);
+        nextPairs.Clear();
+    }
+
+    private void DispatchEvents()
+    {
+        if (events.Count == 0 || dispatching) return;
+        dispatching = true;
+        try
+        {
+            for (int i = 0; i < events.Count; i++)
+            {
+                var ev = events[i];
+                SendToCollider(ev.A, ev.B, ev.Phase);
+                SendToCollider(ev.B, ev.A, ev.Phase);
+            }
+        }
+        finally
+        {
+            events.Clear();
+            dispatching = false;
+        }
+    }
+
+    private void SendToCollider(Collider self, Collider other, TriggerPhase phase)
+    {
+        var o = self.SceneObject;
+        SendTrigger(o, other, phase);
+        var owner = self.body?.Owner;
+        if (owner is not null && !ReferenceEquals(owner.SceneObject, o)) SendTrigger(owner.SceneObject, other, phase);
+    }
+
+    private void SendTrigger(SceneObject o, Collider other, TriggerPhase phase)
+    {
+        var list = o.behaviours;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var b = list[i];
+            if (!b.IsActiveAndEnabled) continue;
+            try
+            {
+                switch (phase)
+                {
+                    case TriggerPhase.Enter: b.OnTriggerEnter(other); break;
+                    case TriggerPhase.Stay: b.OnTriggerStay(other); break;
+                    default: b.OnTriggerExit(other); break;
+                }
+            }
+            catch (Exception e) { World.Log.Error("trigger call of " + b + " failed: " + e); }
+        }
+    }
+
+    internal void SendCapsuleHit(SceneObject o, in CapsuleHit hit)
+    {
+        var list = o.behaviours;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var b = list[i];
+            if (!b.IsActiveAndEnabled) continue;
+            try { b.OnCapsuleHit(hit); }
+            catch (Exception e) { World.Log.Error("capsule hit call of " + b + " failed: " + e); }
+        }
+    }
+
+    private void DropPairsOf(Collider c)
+    {
+        scratchPairs.Clear();
+        foreach (var p in pairs)
+            if (ReferenceEquals(p.A, c) || ReferenceEquals(p.B, c)) scratchPairs.Add(p);
+        for (int i = 0; i < scratchPairs.Count; i++)
+        {
+            var p = scratchPairs[i];
+            pairs.Remove(p);
+            pendingExits.Add(new TriggerEvent(p.A, p.B, TriggerPhase.Exit));
+        }
+        scratchPairs.Clear();
+    }
+
+    // ---------------------------------------------------------------- registration
+
+    internal void BodyEnabled(RigidBody rb)
+    {
+        if (rb.body is not null) return;
+        pendingBodies.Add(rb);
+        pending = true;
+    }
+
+    internal void BodyDisabled(RigidBody rb)
+    {
+        pendingBodies.Remove(rb);
+        var e = rb.body;
+        if (e is null) return;
+        for (int i = 0; i < e.Colliders.Count; i++)
+        {
+            var c = e.Colliders[i];
+            RemoveShapes(c);
+            triggers.Remove(c);
+            c.body = null;
+            Queue(c);
+        }
+        e.Colliders.Clear();
+        RemoveBody(e);
+        rb.body = null;
+        if (rb.skeleton is not null) rb.skeleton.dirty = true;
+    }
+
+    internal void ColliderEnabled(Collider c)
+    {
+        if (c.id == 0) c.id = nextColliderId++;
+        Queue(c);
+    }
+
+    internal void ColliderChanged(Collider c)
+    {
+        c.rebuild = true;
+        Queue(c);
+    }
+
+    internal void ColliderDisabled(Collider c)
+    {
+        c.queued = false;
+        Detach(c);
+        DropPairsOf(c);
+    }
+
+    internal void SkeletonEnabled(Skeleton s)
+    {
+        if (!skeletons.Contains(s)) skeletons.Add(s);
+        s.dirty = true;
+        pending = true;
+    }
+
+    internal void SkeletonDisabled(Skeleton s)
+    {
+        skeletons.Remove(s);
+        s.RemoveConstraints(jworld);
+    }
+
+    internal void SkeletonChanged(Skeleton s)
+    {
+        s.dirty = true;
+        pending = true;
+    }
+
+    internal void BodyChanged(PhysicsBody e) => MarkDirty(e);
+
+    private void Queue(Collider c)
+    {
+        pending = true;
+        if (c.queued) return;
+        c.queued = true;
+        dirtyColliders.Add(c);
+    }
+
+    private void MarkDirty(PhysicsBody e)
+    {
+        pending = true;
+        if (e.Dirty) return;
+        e.Dirty = true;
+        dirtyBodies.Add(e);
+    }
+
+    /// <summary>Creates and updates bodies and shapes for what changed since the last call.</summary>
+    internal void Flush()
+    {
+        if (!pending) return;
+        pending = false;
+
+        for (int i = 0; i < pendingBodies.Count; i++)
+        {
+            var rb = pendingBodies[i];
+            if (rb.body is null && rb.IsActiveAndEnabled) CreateBody(rb);
+        }
+        pendingBodies.Clear();
+
+        for (int i = 0; i < dirtyColliders.Count; i++)
+        {
+            var c = dirtyColliders[i];
+            if (!c.queued) continue;
+            c.queued = false;
+            if (!c.IsActiveAndEnabled) continue;
+            var owner = FindOwner(c);
+            if (c.body is not null && ReferenceEquals(c.body.Owner, owner) && !c.rebuild) continue;
+            c.rebuild = false;
+            Detach(c);
+            Attach(c, owner);
+        }
+        dirtyColliders.Clear();
+
+        for (int i = 0; i < dirtyBodies.Count; i++)
+        {
+            var e = dirtyBodies[i];
+            e.Dirty = false;
+            if (!e.Removed) Rebuild(e);
+        }
+        dirtyBodies.Clear();
+
+        for (int i = 0; i < skeletons.Count; i++)
+            if (skeletons[i].dirty) skeletons[i].TryBuild(jworld);
+    }
+
+    private static RigidBody? FindOwner(Collider c)
+    {
+        for (var t = c.Transform; t != null; t = t.Parent)
+        {
+            var list = t.SceneObject.behaviours;
+            for (int i = 0; i < list.Count; i++)
+                if (list[i] is RigidBody rb && rb.body is not null && rb.IsActiveAndEnabled) return rb;
+        }
+        return null;
+    }
+
+    private void CreateBody(RigidBody rb)
+    {
+        var b = jworld.CreateRigidBody();
+        var e = new PhysicsBody(b, rb.SceneObject, rb, null);
+        b.Tag = e;
+        b.MotionType = rb.IsKinematicInternal ? MotionType.Kinematic : MotionType.Dynamic;
+        b.AffectedByGravity = rb.UseGravity;
+        b.Friction = rb.Friction;
+        b.Restitution = rb.Restitution;
+        if (rb.FreezeRotation) b.AllowedMotion = MotionAxes.Linear;
+        var t = rb.Transform;
+        b.Position = J(t.Position);
+        b.Orientation = J(t.Rotation);
+        b.Velocity = J(rb.initialVelocity);
+        b.AngularVelocity = J(rb.initialAngularVelocity);
+        e.LastPosition = t.Position;
+        e.LastRotation = t.Rotation;
+        rb.body = e;
+        Insert(e);
+        MarkDirty(e);
+        // Colliders already on static bodies below this one move onto it.
+        scratchColliders.Clear();
+        rb.SceneObject.GetBehavioursInChildren(scratchColliders, includeInactive: false);
+        for (int i = 0; i < scratchColliders.Count; i++)
+            if (scratchColliders[i].IsActiveAndEnabled) Queue(scratchColliders[i]);
+        scratchColliders.Clear();
+        if (rb.skeleton is not null) rb.skeleton.dirty = true;
+    }
+
+    private void Attach(Collider c, RigidBody? owner)
+    {
+        PhysicsBody e;
+        if (owner is not null) e = owner.body!;
+        else
+        {
+            var b = jworld.CreateRigidBody();
+            e = new PhysicsBody(b, c.SceneObject, null, c);
+            b.Tag = e;
+            b.AffectedByGravity = false;
+            b.MotionType = c is CapsuleMover ? MotionType.Kinematic : MotionType.Static;
+            Insert(e);
+        }
+        e.Colliders.Add(c);
+        if (c is CapsuleMover) e.MoverRoot = c.SceneObject;
+        c.body = e;
+        if (c.IsTrigger) triggers.Add(c);
+        MarkDirty(e);
+    }
+
+    private void Detach(Collider c)
+    {
+        var e = c.body;
+        if (e is null) return;
+        RemoveShapes(c);
+        triggers.Remove(c);
+        c.body = null;
+        if (e.Owner is null) RemoveBody(e);
+        else
+        {
+            e.Colliders.Remove(c);
+            if (c is CapsuleMover) e.MoverRoot = null;
+            MarkDirty(e);
+        }
+    }
+
+    private void RemoveShapes(Collider c)
+    {
+        var e = c.body;
+        for (int i = 0; i < c.shapes.Count; i++)
+        {
+            var s = c.shapes[i];
+            colliderOf.Remove(s);
+            if (e is not null && !e.Removed && s.RigidBody == e.Body) e.Body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+        }
+        c.shapes.Clear();
+    }
+
+    private void RemoveBody(PhysicsBody e)
+    {
+        if (e.Removed) return;
+        e.Removed = true;
+        bodies.Remove(e);
+        jworld.Remove(e.Body);
+    }
+
+    private void Insert(PhysicsBody e)
+    {
+        int i = bodies.Count;
+        while (i > 0 && bodies[i - 1].Depth > e.Depth) i--;
+        bodies.Insert(i, e);
+    }
+
+    // Shapes are rebuilt from the colliders' current settings and scale; the body origin moves to the centre of mass.
+    private void Rebuild(PhysicsBody e)
+    {
+        var b = e.Body;
+        foreach (var c in e.Colliders)
+        {
+            for (int i = 0; i < c.shapes.Count; i++) colliderOf.Remove(c.shapes[i]);
+            c.shapes.Clear();
+        }
+        b.ClearShapes(MassInertiaUpdateMode.Preserve);
+
+        var t = e.Object.Transform;
+        var p = t.Position;
+        var q = t.Rotation;
+
+        foreach (var c in e.Colliders)
+            if (c is not MeshCollider) BuildShapes(c, p, q, Vector3.Zero);
+
+        var com = Vector3.Zero;
+        if (e.Owner is not null)
+        {
+            float total = 0f;
+            foreach (var c in e.Colliders)
+            {
+                if (c.IsTrigger) continue;
+                foreach (var s in c.shapes)
+                {
+                    s.CalculateMassInertia(out _, out var sc, out var m);
+                    if (!(m > 0f) || !float.IsFinite(m)) continue;
+                    com += N(sc) * m;
+                    total += m;
+                }
+            }
+            com = total > 0f ? com / total : Vector3.Zero;
+            if (com.LengthSquared() > 1e-12f)
+            {
+                foreach (var c in e.Colliders)
+                    for (int i = 0; i < c.shapes.Count; i++)
+                    {
+                        if (c.shapes[i] is TransformedShape ts) ts.Translation = J(N(ts.Translation) - com);
+                        else c.shapes[i] = new TransformedShape(c.shapes[i], J(-com));
+                    }
+            }
+        }
+        e.Com = com;
+
+        foreach (var c in e.Colliders)
+            if (c is MeshCollider) BuildShapes(c, p, q, com);
+
+        foreach (var c in e.Colliders)
+            foreach (var s in c.shapes)
+            {
+                b.AddShape(s, MassInertiaUpdateMode.Preserve);
+                colliderOf[s] = c;
+            }
+
+        b.Position = J(p + Vector3.Transform(com, q));
+        b.Orientation = J(q);
+        e.LastPosition = t.Position;
+        e.LastRotation = t.Rotation;
+        if (e.Owner is not null) ApplyMass(e);
+    }
+
+    private void BuildShapes(Collider c, Vector3 bodyPos, Quaternion bodyRot, Vector3 com)
+    {
+        var ct = c.Transform;
+        var rigid = Matrix4x4.CreateFromQuaternion(bodyRot) * Matrix4x4.CreateTranslation(bodyPos);
+        Matrix4x4.Invert(rigid, out var inv);
+        var frame = new ShapeFrame(
+            ct.LocalToWorld * inv * Matrix4x4.CreateTranslation(-com),
+            Quaternion.Normalize(Quaternion.Conjugate(bodyRot) * ct.Rotation),
+            Abs(ct.LossyScale));
+        try { c.BuildShapes(in frame, c.shapes); }
+        catch (Exception ex)
+        {
+            c.shapes.Clear();
+            World.Log.Error("physics: could not build the shape of " + c + ": " + ex.Message);
+        }
+    }
+
+    internal void ApplyMass(PhysicsBody e)
+    {
+        var rb = e.Owner!;
+        var b = e.Body;
+        float mass = rb.Mass;
+        var inertia = new JSymmetricMatrix(0, 0, 0, 0, 0, 0);
+        float total = 0f;
+        foreach (var c in e.Colliders)
+        {
+            if (c.IsTrigger || c is MeshCollider) continue;
+            foreach (var s in c.shapes)
+            {
+                s.CalculateMassInertia(out var si, out _, out var m);
+                if (!(m > 0f) || !float.IsFinite(m)) continue;
+                inertia = Add(inertia, si);
+                total += m;
+            }
+        }
+        try
+        {
+            if (total > 1e-9f) b.SetMassInertia(JSymmetricMatrix.Multiply(inertia, mass / total), mass, false);
+            else b.SetMassInertia(JSymmetricMatrix.Multiply(JSymmetricMatrix.Identity, 0.1f * mass), mass, false);
+        }
+        catch (ArgumentException)
+        {
+            b.SetMassInertia(JSymmetricMatrix.Multiply(JSymmetricMatrix.Identity, 0.1f * mass), mass, false);
+        }
+    }
+
+    private static JSymmetricMatrix Add(in JSymmetricMatrix a, in JSymmetricMatrix b) =>
+        new(a.M11 + b.M11, a.M12 + b.M12, a.M13 + b.M13, a.M22 + b.M22, a.M23 + b.M23, a.M33 + b.M33);
+
+    // ---------------------------------------------------------------- helpers
+
+    private sealed class PairFilter : IBroadPhaseFilter
+    {
+        private readonly PhysicsSystem system;
+        public PairFilter(PhysicsSystem system) { this.system = system; }
+
+        // Triggers never form contacts; bones of one skeleton and a mover's own figure do not collide.
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (!system.TryGetCollider(proxyA, out _, out var ca) || !system.TryGetCollider(proxyB, out _, out var cb)) return true;
+            if (ca.IsTrigger || cb.IsTrigger) return false;
+            var ea = ca.body;
+            var eb = cb.body;
+            if (ea is null || eb is null) return true;
+            var ska = ea.Owner?.skeleton;
+            if (ska is not null && ReferenceEquals(ska, eb.Owner?.skeleton)) return false;
+            if (ea.MoverRoot is not null && IsUnder(eb.Object, ea.MoverRoot)) return false;
+            if (eb.MoverRoot is not null && IsUnder(ea.Object, eb.MoverRoot)) return false;
+            return true;
+        }
+    }
+
+    private readonly record struct TriggerPair(Collider A, Collider B)
+    {
+        public static TriggerPair Of(Collider x, Collider y) => x.id < y.id ? new(x, y) : new(y, x);
+        public bool Equals(TriggerPair o) => ReferenceEquals(A, o.A) && ReferenceEquals(B, o.B);
+        public override int GetHashCode() => A.id * 486187739 + B.id;
+    }
+
+    private enum TriggerPhase : byte { Enter, Stay, Exit }
+
+    private readonly record struct TriggerEvent(Collider A, Collider B, TriggerPhase Phase);
+}
+
+/// <summary>Maps a collider's local space into its body's frame when shapes are built.</summary>
+internal readonly struct ShapeFrame
+{
+    /// <summary>Collider-local point (scale included) to body-local point.</summary>
+    public readonly Matrix4x4 ToBody;
+    /// <summary>Collider rotation relative to the body.</summary>
+    public readonly Quaternion Rotation;
+    /// <summary>Absolute lossy scale of the collider's object.</summary>
+    public readonly Vector3 Scale;
+
+    public ShapeFrame(Matrix4x4 toBody, Quaternion rotation, Vector3 scale)
+    {
+        ToBody = toBody;
+        Rotation = rotation;
+        Scale = scale;
+    }
+
+    public Vector3 Point(Vector3 local) => Vector3.Transform(local, ToBody);
+
+    /// <summary>Places a shape built around its own origin at <paramref name="localCenter"/> with the collider's rotation.</summary>
+    public RigidBodyShape Place(RigidBodyShape shape, Vector3 localCenter)
+    {
+        var c = Point(localCenter);
+        bool rotated = MathF.Abs(Rotation.W) < 1f - 1e-6f;
+        if (!rotated && c.LengthSquared() < 1e-12f) return shape;
+        return rotated
+            ? new TransformedShape(shape, J(c), Matrix(Rotation))
+            : new TransformedShape(shape, J(c));
+    }
+}
