@@ -470,8 +470,6 @@ public sealed class PhysicsSystem : WorldSystem
         pending = true;
     }
 
-    internal void BodyChanged(PhysicsBody e) => MarkDirty(e);
-
     private void Queue(Collider c)
     {
         pending = true;
