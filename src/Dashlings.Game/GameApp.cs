@@ -20,6 +20,9 @@ public static class GameApp
     {
         var list = new SceneList();
         list.Add(0, "Home", HomeScene.Build);
+        for (int i = 1; i <= 12; i++) list.Add(i, "Race " + i, RaceScene.For("race" + i.ToString("00", System.Globalization.CultureInfo.InvariantCulture) + ".json"));
+        for (int i = 1; i <= 3; i++) list.Add(12 + i, "Bonus " + i, RaceScene.For("bonus" + i.ToString("00", System.Globalization.CultureInfo.InvariantCulture) + ".json"));
+        list.Add(16, "Level Select", LevelSelectScene.Build);
         return list;
     }
 }
