@@ -219,10 +219,13 @@ public class ScreenRaceHudTests
         Assert.False(hud.Loss.Root.ActiveSelf);
         Assert.All(hud.Win.Slots, s => Assert.Equal(0, s.Transform.ChildCount));
 
+        Assert.True(hud.Hint.SceneObject.ActiveSelf);
         hud.Manager.GameOverWin(true);
         host.Run(0.1f);
         Assert.True(hud.Win.Root.ActiveSelf);
         Assert.False(hud.Loss.Root.ActiveSelf);
+        // Nobody pressed the hold area in this race, but the hint leaves with the result.
+        Assert.False(hud.Hint.SceneObject.ActiveSelf);
         var rows = hud.Win.Slots.Select(s => s.GetBehaviourInChildren<UILeaderInfo>()!).ToArray();
         Assert.Equal(new[] { "Mia", "You", "Rex" }, rows.Select(r => r.nameText!.Value));
         Assert.True(rows[0].firstImage!.SceneObject.ActiveSelf);

@@ -3,12 +3,16 @@ using Dashlings.Platform;
 
 namespace Dashlings.Game.Content.Screens;
 
-/// <summary>The "Hold to run" hint: it breathes gently until the first press on the hold area, then goes.</summary>
+/// <summary>
+/// The "Hold to run" hint: it breathes gently until the first press on the hold area, then goes;
+/// it also goes when a result panel appears (a run driven without the hold area never presses it).
+/// </summary>
 public sealed class HoldHint : Behaviour
 {
     public HoldArea? area;
     /// <summary>The part that breathes (the finger mark).</summary>
     public AnchoredRect? pulse;
+    public SceneObject[] hideWhenShown = Array.Empty<SceneObject>();
     private Action? onPress;
     private float phase;
 
@@ -27,6 +31,8 @@ public sealed class HoldHint : Behaviour
 
     protected override void Update()
     {
+        for (int i = 0; i < hideWhenShown.Length; i++)
+            if (hideWhenShown[i] != null && hideWhenShown[i].ActiveSelf) { Dismiss(); return; }
         if (pulse == null) return;
         phase += Time.UnscaledDeltaTime;
         float s = 1f + 0.12f * MathF.Sin(phase * 5f);

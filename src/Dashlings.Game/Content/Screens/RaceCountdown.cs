@@ -19,6 +19,14 @@ public sealed class RaceCountdown : Behaviour
     private float elapsed;
     private int shown = -1;
     private float goAt = -1f;
+    private AudioClip? tick, horn;
+
+    // Made (or fetched) while the scene loads, not on the frame the first number shows.
+    protected override void Awake()
+    {
+        tick = SoundBank.Countdown;
+        horn = SoundBank.Go;
+    }
 
     protected override void Update()
     {
@@ -34,7 +42,7 @@ public sealed class RaceCountdown : Behaviour
             text.Value = step < Steps.Length ? Steps[step] : GoText;
             text.Color = step < Steps.Length ? Color.White : Palette.Win;
             var sm = Dashlings.Game.Ui.SoundManager.instance;
-            if (sm != null) sm.PlaySound(step < Steps.Length ? SoundBank.Countdown : SoundBank.Go);
+            if (sm != null) sm.PlaySound(step < Steps.Length ? tick : horn);
         }
         // Each number lands big and settles.
         float local = started ? elapsed - goAt : elapsed - step;

@@ -76,6 +76,7 @@ public static class RaceHud
             var manager = canvas.SceneObject.AddBehaviour<UIManager>();
             var win = Panel(root, "Win Panel", "You win!", Palette.Win, false, bonus, buttons, null);
             var loss = Panel(root, "Loss Panel", "So close!", Palette.Loss, true, bonus, buttons, win);
+            hint.hideWhenShown = new[] { win.Root, loss.Root };
             manager.HUDPanel = lanes.SceneObject;
             manager.trackerPrefab = TrackerTemplate;
             manager.gameOverobj = win.Root;
@@ -95,10 +96,10 @@ public static class RaceHud
 
     private static AnchoredRect TrackStrip(Transform root)
     {
-        var strip = Kit.Band(root, "Track Strip", 1f, -180f, 260f, 36f);
+        var strip = Kit.Band(root, "Track Strip", 1f, -176f, 296f, 36f);
         Kit.Panel(strip).RaycastTarget = false;
         // The trackers' parent: rows at 0.3, 0.6 and 0.9 of its height land evenly inside the strip.
-        var lanes = Kit.Stretch(strip.Transform, "Lanes", 76f, -2f, 146f, 42f);
+        var lanes = Kit.Stretch(strip.Transform, "Lanes", 76f, -20f, 146f, 33f);
         float[] rows = { 0.3f, 0.6f, 0.9f };
         foreach (var y in rows)
         {
@@ -122,10 +123,10 @@ public static class RaceHud
     {
         var o = w.CreateObject("Tracker");
         var rect = o.AddBehaviour<AnchoredRect>();
-        rect.SizeDelta = new Vector2(84f, 84f);
+        rect.SizeDelta = new Vector2(72f, 72f);
         rect.Pivot = new Vector2(0.5f, 0.5f);
-        var ring = Kit.Stretch(o.Transform, "Ring", -7f, -7f, -7f, -7f);
-        Kit.Panel(ring, Palette.Ink, 49f, shadow: true).RaycastTarget = false;
+        var ring = Kit.Stretch(o.Transform, "Ring", -6f, -6f, -6f, -6f);
+        Kit.Panel(ring, Palette.Ink, 42f, shadow: true).RaycastTarget = false;
         var iconRect = Kit.Stretch(o.Transform, "Icon");
         var icon = Kit.Icon(iconRect, GameIcons.Runner, Palette.Muted);
         var tracker = o.AddBehaviour<Tracker>();

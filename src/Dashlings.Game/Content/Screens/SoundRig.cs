@@ -50,6 +50,8 @@ public static class SoundRig
             manager.mainMixer = mixer;
             manager.win = SoundBank.Win;
             manager.lost = SoundBank.Lost;
+            // Buttons click through the hub; make the click now rather than on the first press.
+            _ = SoundBank.Click;
         });
         return manager;
     }
