@@ -2,7 +2,7 @@ using Dashlings.Platform;
 
 namespace Dashlings.Game.Tests;
 
-[Collection("Statics")]
+[Collection(LevelTestCollection.Name)]
 public class ScreenOverlayTests
 {
     private static (ScreenHost Host, AdOverlay Overlay, AdSdk Sdk) NewOverlay()

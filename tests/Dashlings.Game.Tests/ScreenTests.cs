@@ -46,7 +46,7 @@ internal sealed class ScreenHost
     }
 }
 
-[Collection("Statics")]
+[Collection(LevelTestCollection.Name)]
 public class ScreenHomeTests
 {
     private static (ScreenHost Host, HomeScreenParts Home) OpenHome() => OpenHome(out _);
@@ -147,7 +147,7 @@ public class ScreenHomeTests
     }
 }
 
-[Collection("Statics")]
+[Collection(LevelTestCollection.Name)]
 public class ScreenLevelSelectTests
 {
     [Theory]
@@ -188,7 +188,7 @@ public class ScreenLevelSelectTests
     }
 }
 
-[Collection("Statics")]
+[Collection(LevelTestCollection.Name)]
 public class ScreenRaceHudTests
 {
     private static GameManager Manager(World world, LevelType type, params (string Name, string Tag)[] finished)
