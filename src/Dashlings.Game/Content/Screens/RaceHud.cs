@@ -58,6 +58,12 @@ public static class RaceHud
             hold.OnRelease.AddListener(() => input.Move(false));
 
             var lanes = TrackStrip(root);
+            // A bonus crowd has no trackers: its tally takes the strip's place.
+            if (bonus)
+            {
+                lanes.Transform.Parent!.SceneObject.SetActive(false);
+                CrowdTally(root);
+            }
             var coins = Kit.CoinPill(root, new Vector2(-36f, -40f));
             var levelName = Kit.Rect(root, "Level Name", new Vector2(0f, 1f), new Vector2(44f, -46f), new Vector2(560f, 100f));
             Kit.Outlined(levelName, world.ActiveSceneName, Palette.ButtonSize, TextAlign.Left);
@@ -116,6 +122,22 @@ public static class RaceHud
         Kit.Panel(finish, Palette.Rail, 5f, shadow: false).RaycastTarget = false;
         Kit.Icon(strip.Transform, "Finish Flag", GameIcons.Flag, new Vector2(1f, 0.5f), new Vector2(-18f, 6f), 116f);
         return lanes;
+    }
+
+    private static CrowdCounter CrowdTally(Transform root)
+    {
+        var band = Kit.Band(root, "Crowd Tally", 1f, -176f, 150f, 36f);
+        Kit.Panel(band).RaycastTarget = false;
+        Kit.Icon(band.Transform, "Runners Icon", GameIcons.Runner, new Vector2(0f, 0.5f), new Vector2(40f, 0f), 96f, Palette.SecondaryEdge);
+        var runners = Kit.Label(Kit.Rect(band.Transform, "Runners", new Vector2(0f, 0.5f), new Vector2(150f, 2f), new Vector2(300f, 110f)),
+            "0", Palette.HudSize, Palette.Ink, TextAlign.Left);
+        Kit.Icon(band.Transform, "Coins Icon", GameIcons.Coin, new Vector2(0.5f, 0.5f), new Vector2(60f, 0f), 96f);
+        var coins = Kit.Label(Kit.Rect(band.Transform, "Coins", new Vector2(0.5f, 0.5f), new Vector2(260f, 2f), new Vector2(300f, 110f)),
+            "0", Palette.HudSize, Palette.Ink, TextAlign.Left);
+        var counter = band.SceneObject.AddBehaviour<CrowdCounter>();
+        counter.runnersText = runners;
+        counter.coinsText = coins;
+        return counter;
     }
 
     /// <summary>A runner's marker: its skin icon in a dark ring. <see cref="Tracker"/> moves it along its lane.</summary>
