@@ -164,7 +164,9 @@ public static class RaceHud
         var tap = Kit.Rect(r.Transform, "Finger", new Vector2(0.5f, 1f), new Vector2(0f, 0f), new Vector2(150f, 150f));
         tap.Pivot = new Vector2(0.5f, 0.5f);
         tap.AnchoredPosition = new Vector2(0f, -75f);
-        Kit.Icon(tap, GameIcons.Tap);
+        // A glass disc keeps the white finger mark visible over the white track.
+        Kit.Panel(tap, Palette.Glass, 75f, shadow: false).RaycastTarget = false;
+        Kit.Icon(Kit.Stretch(tap.Transform, "Mark", 14f, 14f, 14f, 14f), GameIcons.Tap);
         Kit.Outlined(Kit.Rect(r.Transform, "Hold Text", new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(800f, 100f)),
             "Hold to run", Palette.ButtonSize, TextAlign.Center, 3f);
         Kit.Outlined(Kit.Rect(r.Transform, "Release Text", new Vector2(0.5f, 0f), new Vector2(0f, 10f), new Vector2(800f, 64f)),
