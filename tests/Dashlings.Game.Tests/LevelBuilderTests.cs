@@ -216,6 +216,29 @@ public class LevelBuilderTests
         Assert.Equal(new[] { 0f, 1.2f, 2.4f, 3.6f }, offsets.Select(o => o.Z).Distinct().OrderBy(z => z).Select(z => MathF.Round(z, 3)));
     }
 
+    [Fact]
+    public void A_sign_turns_to_a_camera_that_the_scene_creates_after_the_level()
+    {
+        var w = LevelTestCollection.NewWorld();
+        var level = Parse(HazardRoute, "{ \"kind\": \"sign\", \"at\": 20, \"symbol\": \"arrow-left\" }");
+        SceneObject cam = null!;
+        w.Construct(() =>
+        {
+            LevelBuilder.Build(w, level);
+            cam = w.CreateObject("Main Camera");
+            cam.Tag = "MainCamera";
+            cam.Transform.Position = new Vector3(-6f, 4f, 5f);
+            cam.AddBehaviour<Camera>();
+        });
+        w.Step(1f / 60f);
+        w.Step(1f / 60f);
+
+        var sign = w.FindObject("Sign")!;
+        Assert.NotNull(sign.GetBehaviour<SpriteRenderer>()!.Sprite);
+        var toCamera = Vector3.Normalize(cam.Transform.Position - sign.Transform.Position);
+        Assert.True(Vector3.Dot(sign.Transform.Forward, toCamera) > 0.999f);
+    }
+
     [Theory]
     [MemberData(nameof(LevelFileTests.ShippedFiles), MemberType = typeof(LevelFileTests))]
     public void Every_shipped_level_builds_within_the_draw_budget(string file, LevelType type)

@@ -200,6 +200,7 @@ public static class LevelBuilder
             LaneLines = race ? 2 : 0,
             LaneLineSpacing = LevelRoute.LaneSpacing,
             LaneLineWidth = 0.1f,
+            SampleSpacing = 1f,
             Gaps = gaps,
         };
         var mesh = RoadMeshBuilder.Build(curve, style);

@@ -134,7 +134,7 @@ public static class Scenery
                 MeshKit.Cone(m, pose, b + new Vector3(0f, 0.8f * s, 0f), 1.0f * s, 1.5f * s, 7, LevelPalette.GrassDark);
                 MeshKit.Cone(m, pose, b + new Vector3(0f, 1.6f * s, 0f), 0.75f * s, 1.3f * s, 7, LevelPalette.GrassDark);
             }
-            else MeshKit.Sphere(m, pose, b + new Vector3(0f, 1.5f * s, 0f), new Vector3(0.9f * s), 7, 4, LevelPalette.Grass);
+            else MeshKit.Sphere(m, pose, b + new Vector3(0f, 1.5f * s, 0f), new Vector3(0.9f * s), 6, 3, LevelPalette.Grass);
         }
     }
 
@@ -147,7 +147,7 @@ public static class Scenery
             float x = (i - 0.5f * (puffs - 1)) * size * 0.7f;
             float r = size * rng.Range(0.55f, 0.9f) * (1f - MathF.Abs(x) / (size * puffs) * 0.6f);
             MeshKit.Sphere(m, pose, new Vector3(x, rng.Range(-0.2f, 0.3f) * size, rng.Range(-0.3f, 0.3f) * size),
-                new Vector3(r, r * 0.62f, r * 0.8f), 7, 4, LevelPalette.Cloud);
+                new Vector3(r, r * 0.62f, r * 0.8f), 6, 4, LevelPalette.Cloud);
         }
     }
 

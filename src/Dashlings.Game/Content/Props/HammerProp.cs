@@ -13,9 +13,9 @@ namespace Dashlings.Game.Content.Props;
 /// </summary>
 public static class HammerProp
 {
-    const float HingeHeight = 0.5f;
+    const float HingeHeight = 0.7f;
     const float HeadRadius = 0.5f;
-    const float HeadLength = 1.3f;
+    const float HeadLength = 1.1f;
 
     public static void Build(BuildContext ctx, PropPlacement p)
     {
@@ -40,7 +40,7 @@ public static class HammerProp
         ctx.AddMesh(arm, ctx.SharedMesh("hammer arm", BuildArmMesh));
         // The box covers the head and the end of the handle: across the lane when down, on the line when up.
         float reach = LevelRoute.LaneSpacing * 0.5f;
-        ctx.AddHazardBox(arm, new Vector3(0f, reach, 0f), new Vector3(HeadRadius * 1.8f, HeadRadius * 2.6f, HeadLength));
+        ctx.AddHazardBox(arm, new Vector3(0f, reach, 0f), new Vector3(HeadLength, HeadRadius * 2f, HeadRadius * 2f));
 
         var anim = root.AddBehaviour<Animator>(a => a.Controller = ctx.SharedController(
             "hammer " + toward.ToString(CultureInfo.InvariantCulture) + " " + p.Period.ToString("0.###", CultureInfo.InvariantCulture),
@@ -51,8 +51,7 @@ public static class HammerProp
         // The hinge block is static; it joins the merged decoration.
         var pose = ctx.RoutePose(p.At, hinge);
         var m = ctx.Decor.At(p.At);
-        MeshKit.Box(m, pose, new Vector3(0f, 0.35f, 0f), new Vector3(0.5f, 0.7f, 0.8f), LevelPalette.Steel, LevelPalette.Stripe);
-        MeshKit.Cylinder(m, pose, new Vector3(0f, 0.4f, 0f), 0.12f, 0.35f, 6, LevelPalette.Dark);
+        MeshKit.Box(m, pose, new Vector3(0f, 0.45f, 0f), new Vector3(0.42f, 0.9f, 0.7f), LevelPalette.Steel, LevelPalette.Stripe);
     }
 
     /// <summary>The mallet in the arm's frame: the handle along +Y from the hinge, the head across its end.</summary>
@@ -61,8 +60,8 @@ public static class HammerProp
         var id = Matrix4x4.Identity;
         float reach = LevelRoute.LaneSpacing * 0.5f;
         MeshKit.Box(m, id, new Vector3(0f, reach * 0.5f, 0f), new Vector3(0.22f, reach, 0.22f), LevelPalette.Steel);
-        // Head: a striped drum lying along the road direction.
-        var drum = Matrix4x4.CreateRotationX(MathF.PI / 2f) * Matrix4x4.CreateTranslation(0f, reach, -HeadLength * 0.5f);
+        // Head: a striped drum across the handle, so its flat face comes down on the lane.
+        var drum = Matrix4x4.CreateRotationZ(-MathF.PI / 2f) * Matrix4x4.CreateTranslation(-HeadLength * 0.5f, reach, 0f);
         int bands = 5;
         for (int i = 0; i < bands; i++)
         {
@@ -79,7 +78,7 @@ public static class HammerProp
         var down = new Vector3(0f, 0f, 90f * toward);
         var clip = new AnimationClip("Hammer", period, loop: true)
             .SetRotationCurve("Arm",
-                (0f, up), (0.40f * period, up), (0.52f * period, down), (0.70f * period, down), (period, up));
+                (0f, up), (0.46f * period, up), (0.57f * period, down), (0.72f * period, down), (period, up));
         var c = new AnimatorController("Hammer");
         c.AddState("Action", clip);
         return c;

@@ -24,7 +24,7 @@ public static class SignProp
         board.Transform.Position += Vector3.UnitY * (PostHeight + BoardSize * 0.45f);
         var sprite = ctx.SharedSprite("sign " + p.Symbol, () => Draw(p.Symbol));
         board.AddBehaviour<SpriteRenderer>(r => { r.Sprite = sprite; r.Size = new Vector2(BoardSize, BoardSize); });
-        board.AddBehaviour<Billboard>();
+        board.AddBehaviour<FaceCameraOnStart>();
     }
 
     /// <summary>A yellow rounded board with a dark rim and its symbol.</summary>
@@ -72,5 +72,18 @@ public static class SignProp
         float edge = ((x - 38f) * 32f + MathF.Abs(y) * 36f) / MathF.Sqrt(32f * 32f + 36f * 36f);
         float head = MathF.Max(back, edge);
         return MathF.Min(shaft, head);
+    }
+}
+
+/// <summary>
+/// Adds the sign's <see cref="Billboard"/> on the first frame: a billboard finds the main camera when
+/// it is created, and a scene may build its camera after the level.
+/// </summary>
+public sealed class FaceCameraOnStart : Behaviour
+{
+    protected override void Start()
+    {
+        if (SceneObject.GetBehaviour<Billboard>() == null) SceneObject.AddBehaviour<Billboard>();
+        World.Destroy(this);
     }
 }

@@ -11,8 +11,8 @@ namespace Dashlings.Game.Content.Props;
 /// </summary>
 public static class SpinnerProp
 {
-    const float BarHeight = 0.95f;
-    const float BarThickness = 0.36f;
+    const float BarHeight = 1.2f;
+    const float BarThickness = 0.4f;
 
     public static void Build(BuildContext ctx, PropPlacement p)
     {

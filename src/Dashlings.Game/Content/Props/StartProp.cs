@@ -13,6 +13,6 @@ public static class StartProp
         var m = ctx.Decor.At(0f);
         float inner = ctx.HalfRoad - 0.3f;
         MeshKit.Box(m, pose, new Vector3(0f, 0.012f, -0.55f), new Vector3(2f * inner, 0.024f, 0.25f), Color.White);
-        ArchProp.Build(ctx, 3f, LevelPalette.Sky, Color.White);
+        ArchProp.Build(ctx, 7f, LevelPalette.Sky, Color.White);
     }
 }
