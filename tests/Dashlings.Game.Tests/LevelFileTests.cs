@@ -53,6 +53,7 @@ public class LevelFileTests
     [InlineData("unknown field", 11, null, "{ \"kind\": \"sign\", \"at\": 5, \"colour\": \"red\" }", null, "unknown field \"colour\"")]
     [InlineData("hazard over a gap", 11, "{ \"piece\": \"gap\", \"length\": 3 },", "{ \"kind\": \"spikes\", \"at\": 31 }", null, "stands on the gap from 30 to 33")]
     [InlineData("race lanes", 4, null, null, "\"lanes\": 2,", "a race has 3 lanes")]
+    [InlineData("loop onto itself", 7, "{ \"piece\": \"curve\", \"angle\": 180, \"radius\": 6 }, { \"piece\": \"curve\", \"angle\": 180, \"radius\": 6 },", null, null, "route[2]: the route runs into itself")]
     public void A_malformed_level_names_file_line_and_problem_and_builds_nothing(string why, int line, string? route, string? prop, string? lanes, string problem)
     {
         string text = Level(route ?? "{ \"piece\": \"straight\", \"length\": 20 },", prop ?? "{ \"kind\": \"sign\", \"at\": 5 }", lanes ?? "\"lanes\": 3,");

@@ -106,7 +106,7 @@ internal sealed class FieldReader
         return c;
     }
 
-    private static bool IsHexColour(string? s)
+    public static bool IsHexColour(string? s)
     {
         if (s == null || s.Length is not (7 or 9) || s[0] != '#') return false;
         for (int i = 1; i < s.Length; i++) if (!Uri.IsHexDigit(s[i])) return false;

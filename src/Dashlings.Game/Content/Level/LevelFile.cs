@@ -79,7 +79,7 @@ public static class LevelFile
         error = null;
         try
         {
-            level = Parse(text ?? "", fileName);
+            level = Parse((text ?? "").TrimStart('\uFEFF'), fileName);
             return true;
         }
         catch (LevelFormatException e)
@@ -129,6 +129,13 @@ public static class LevelFile
 
         var pieces = ReadRoute(f, roadWidth);
         var route = LevelRoute.Build(pieces);
+        if (route.FindSelfOverlap(roadWidth, out float earlier, out float later))
+        {
+            int k = 0;
+            while (k + 1 < route.Spans.Count && route.Spans[k].To < later) k++;
+            throw new LevelFormatException(pieces[k].Line, "route[" + k + "]: the route runs into itself: near " + FieldReader.Fmt(MathF.Round(later))
+                + " it comes back over its own road at " + FieldReader.Fmt(MathF.Round(earlier)));
+        }
         var props = ReadProps(f, route, type, roadWidth);
         f.Done();
 
@@ -143,13 +150,13 @@ public static class LevelFile
         if (sky == null) return (top, horizon);
         if (sky.Kind == JsonValueKind.String)
         {
-            if (!Color.TryHex(sky.Text, out top) || sky.Text!.Length is not (7 or 9))
+            if (!FieldReader.IsHexColour(sky.Text) || !Color.TryHex(sky.Text, out top))
                 throw f.Error(sky, "\"sky\" must be a colour like \"#5EC8FF\" or a pair [top, horizon], not " + sky);
             return (top, Color.Lerp(top, Color.White, 0.6f));
         }
         if (sky.Kind == JsonValueKind.Array && sky.Items!.Count == 2
-            && sky.Items[0].Kind == JsonValueKind.String && Color.TryHex(sky.Items[0].Text, out top)
-            && sky.Items[1].Kind == JsonValueKind.String && Color.TryHex(sky.Items[1].Text, out horizon))
+            && FieldReader.IsHexColour(sky.Items[0].Text) && Color.TryHex(sky.Items[0].Text, out top)
+            && FieldReader.IsHexColour(sky.Items[1].Text) && Color.TryHex(sky.Items[1].Text, out horizon))
             return (top, horizon);
         throw f.Error(sky, "\"sky\" must be a colour like \"#5EC8FF\" or a pair [top, horizon]");
     }

@@ -184,6 +184,31 @@ public sealed class LevelRoute
     /// <summary>Point of the route moved sideways by <paramref name="lateral"/>.</summary>
     public Vector3 PointAt(float distance, float lateral) => PointAt(distance) + RightAt(distance) * lateral;
 
+    /// <summary>
+    /// Finds a place where the route comes back within <paramref name="clearance"/> of an earlier
+    /// stretch of itself (a loop that would run through its own road), as two distances along it.
+    /// </summary>
+    public bool FindSelfOverlap(float clearance, out float earlier, out float later)
+    {
+        earlier = later = 0f;
+        var along = new float[points.Count];
+        for (int i = 1; i < points.Count; i++) along[i] = along[i - 1] + Vector3.Distance(points[i - 1], points[i]);
+        // Neighbouring stretches (a hairpin's two ends, a ladder's foot and top) are near by nature.
+        float apart = clearance * 3f;
+        for (int j = 0; j < points.Count; j++)
+            for (int i = 0; i < j && along[j] - along[i] > apart; i++)
+            {
+                var d = points[j] - points[i];
+                if (MathF.Abs(d.Y) < 4f && d.X * d.X + d.Z * d.Z < clearance * clearance)
+                {
+                    earlier = along[i];
+                    later = along[j];
+                    return true;
+                }
+            }
+        return false;
+    }
+
     /// <summary>The gap or ladder span containing <paramref name="distance"/> widened by <paramref name="margin"/>, if any.</summary>
     public bool InOpenSpan(float distance, float margin, out PieceSpan span)
     {
