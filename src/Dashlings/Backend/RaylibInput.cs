@@ -1,0 +1,76 @@
+using System.Numerics;
+using Dashlings.Platform;
+using Raylib_cs;
+
+namespace Dashlings.Backend;
+
+/// <summary>
+/// Reads the window's mouse and keyboard: the left button is the pointer, positions and motion in
+/// reference-resolution units (y down), keys mapped to the platform's names, typed characters.
+/// </summary>
+public sealed class RaylibInput : IInputSource
+{
+    private static readonly (Key Key, KeyboardKey Raylib)[] keyMap = BuildKeyMap();
+
+    // Keys that repeat while held, so editing and menus feel native.
+    private static readonly KeyboardKey[] repeating =
+    {
+        KeyboardKey.Backspace, KeyboardKey.Left, KeyboardKey.Right, KeyboardKey.Up, KeyboardKey.Down,
+    };
+
+    private int screenWidth = 1, screenHeight = 1;
+
+    /// <summary>The window size this frame's positions are converted from.</summary>
+    public void SetScreen(int width, int height)
+    {
+        screenWidth = Math.Max(1, width);
+        screenHeight = Math.Max(1, height);
+    }
+
+    public void Poll(ref InputSnapshot s, HashSet<Key> keysHeld, List<Key> keysPressed, List<char> typed, double unscaledTime)
+    {
+        var mouse = Raylib.GetMousePosition();
+        s.PointerPosition = UiScale.ScreenToCanvas(mouse, screenWidth, screenHeight);
+        s.PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
+        s.PointerDeltaX = Raylib.GetMouseDelta().X / UiScale.Factor(screenWidth, screenHeight);
+
+        keysHeld.Clear();
+        for (int i = 0; i < keyMap.Length; i++)
+        {
+            var (key, rk) = keyMap[i];
+            if (Raylib.IsKeyDown(rk)) keysHeld.Add(key);
+            if (Raylib.IsKeyPressed(rk) || (IsRepeating(rk) && Raylib.IsKeyPressedRepeat(rk))) keysPressed.Add(key);
+        }
+
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            if (c < 0x10000) typed.Add((char)c);
+            else if (c <= 0x10FFFF)
+            {
+                c -= 0x10000;
+                typed.Add((char)(0xD800 + (c >> 10)));
+                typed.Add((char)(0xDC00 + (c & 0x3FF)));
+            }
+        }
+    }
+
+    private static bool IsRepeating(KeyboardKey k)
+    {
+        for (int i = 0; i < repeating.Length; i++) if (repeating[i] == k) return true;
+        return false;
+    }
+
+    private static (Key, KeyboardKey)[] BuildKeyMap()
+    {
+        var map = new List<(Key, KeyboardKey)>
+        {
+            (Key.Space, KeyboardKey.Space), (Key.Enter, KeyboardKey.Enter), (Key.Enter, KeyboardKey.KpEnter), (Key.Escape, KeyboardKey.Escape),
+            (Key.Backspace, KeyboardKey.Backspace), (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right),
+            (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down), (Key.Tab, KeyboardKey.Tab),
+        };
+        for (int i = 0; i < 26; i++) map.Add((Key.A + i, KeyboardKey.A + i));
+        for (int i = 0; i < 10; i++) map.Add((Key.Num0 + i, KeyboardKey.Zero + i));
+        for (int i = 0; i < 12; i++) map.Add((Key.F1 + i, KeyboardKey.F1 + i));
+        return map.ToArray();
+    }
+}

@@ -1,0 +1,85 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Dashlings;
+
+/// <summary>
+/// Frame timings and managed allocation of a run, for --bench. Frame times go into a histogram
+/// of whole microseconds fixed at start, so recording allocates nothing.
+/// </summary>
+public sealed class Bench
+{
+    public const int WarmUpFrames = 120;
+    /// <summary>Frames longer than this count as this long in the percentiles.</summary>
+    private const int MaxMicros = 250_000;
+
+    private readonly int[] histogram = new int[MaxMicros + 1];
+    private readonly Stopwatch wall = new();
+    private readonly int warmUp;
+    private int frames;
+    private int measured;
+    private long allocStart;
+    private long allocEnd;
+
+    /// <param name="plannedFrames">Frames the run will make, when known: a run shorter than twice the warm-up measures its second half.</param>
+    public Bench(int? plannedFrames)
+    {
+        warmUp = plannedFrames is int n && n < 2 * WarmUpFrames ? n / 2 : WarmUpFrames;
+    }
+
+    public int Frames => frames;
+
+    public void Start() => wall.Start();
+
+    /// <summary>Call just before a frame's work begins; returns the time stamp to hand to <see cref="EndFrame"/>.</summary>
+    public long BeginFrame()
+    {
+        if (frames == warmUp) allocStart = GC.GetTotalAllocatedBytes(true);
+        return Stopwatch.GetTimestamp();
+    }
+
+    public void EndFrame(long started)
+    {
+        long ticks = Stopwatch.GetTimestamp() - started;
+        if (frames >= warmUp)
+        {
+            long us = ticks * 1_000_000 / Stopwatch.Frequency;
+            histogram[us > MaxMicros ? MaxMicros : (int)us]++;
+            measured++;
+        }
+        frames++;
+    }
+
+    private int Percentile(double p)
+    {
+        if (measured == 0) return 0;
+        long rank = (long)Math.Ceiling(p * measured);
+        if (rank < 1) rank = 1;
+        long seen = 0;
+        for (int us = 0; us < histogram.Length; us++)
+        {
+            seen += histogram[us];
+            if (seen >= rank) return us;
+        }
+        return MaxMicros;
+    }
+
+    /// <summary>Call once right after the last frame.</summary>
+    public void Finish()
+    {
+        wall.Stop();
+        allocEnd = frames > warmUp ? GC.GetTotalAllocatedBytes(true) : allocStart;
+    }
+
+    public string Line(double gameSeconds)
+    {
+        long perFrame = measured == 0 ? 0 : (allocEnd - allocStart) / measured;
+        var c = CultureInfo.InvariantCulture;
+        return "bench frames=" + frames.ToString(c)
+            + " game_s=" + gameSeconds.ToString("F3", c)
+            + " wall_s=" + wall.Elapsed.TotalSeconds.ToString("F3", c)
+            + " frame_us_p50=" + Percentile(0.50).ToString(c)
+            + " frame_us_p99=" + Percentile(0.99).ToString(c)
+            + " alloc_bytes_per_frame=" + perFrame.ToString(c);
+    }
+}
