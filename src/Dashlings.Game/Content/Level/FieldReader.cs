@@ -35,8 +35,6 @@ internal sealed class FieldReader
         return v == null || v.Kind == JsonValueKind.Null ? null : v;
     }
 
-    public bool Has(string key) => Get(key) != null;
-
     /// <summary>A missing field, with the fields that were given (a misspelt name shows up there).</summary>
     public LevelFormatException Missing(string key)
     {

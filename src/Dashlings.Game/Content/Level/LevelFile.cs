@@ -16,6 +16,8 @@ public static class LevelFile
     /// <summary>Hazards keep this far from the start, where the runners stand at the countdown.</summary>
     public const float HazardFreeStart = 6f;
     const int MaxFileBytes = 1 << 20;
+    /// <summary>Ten minutes of running; keeps the checks and the meshes of a broken file bounded.</summary>
+    public const float MaxRouteLength = 3000f;
 
     private static readonly (string, PieceKind)[] PieceWords =
     {
@@ -197,6 +199,11 @@ public static class LevelFile
             r.Done();
             list.Add(piece);
         }
+
+        float total = 0f;
+        foreach (var p in list) total += p.Kind == PieceKind.Curve ? MathF.Abs(p.Angle) * MathUtil.Deg2Rad * p.Radius : p.Length + p.Height;
+        if (total > MaxRouteLength)
+            throw f.Error(node, "the route is " + FieldReader.Fmt(MathF.Round(total)) + " long; a level is at most " + FieldReader.Fmt(MaxRouteLength));
 
         // Runners need a run-up, flat ground around jumps and climbs, and exactly one finish at the end.
         var first = list[0];

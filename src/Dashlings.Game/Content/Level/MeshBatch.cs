@@ -22,8 +22,6 @@ public sealed class MeshBatch
         return m;
     }
 
-    public int ChunkCount => chunks.Count;
-
     /// <summary>Creates one object with a mesh renderer per non-empty chunk under <paramref name="parent"/>.</summary>
     public void Emit(World world, Transform parent, Material material)
     {

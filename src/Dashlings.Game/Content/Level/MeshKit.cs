@@ -128,9 +128,6 @@ public static class MeshKit
         m.AddTriangle(i0, i1, i2);
     }
 
-    /// <summary>A one-sided flat quad facing along <paramref name="normal"/> (flags, painted lines).</summary>
-    public static void Panel(MeshData m, in Matrix4x4 xf, Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 normal, Color color) =>
-        Quad(m, xf, a, b, c, d, (a + c) * 0.5f - normal, color);
 
     /// <summary>Placement matrix: scale-free, rotate, then move.</summary>
     public static Matrix4x4 Pose(Vector3 position, Quaternion rotation) =>
