@@ -304,6 +304,9 @@ public static class LevelFile
             }
             r.Done();
 
+            if (!p.IsHazard && route.InOpenSpan(at, 0.3f, out var open) && (p.Kind != PropKind.Camera || open.Kind == PieceKind.Ladder))
+                throw r.Error(atNode, "a " + PropWords[(int)kind].Item1 + " at " + atNode + " would stand " + (open.Kind == PieceKind.Gap ? "over the gap" : "on the ladder")
+                    + " from " + FieldReader.Fmt(open.From) + " to " + FieldReader.Fmt(open.To));
             if (p.IsHazard)
             {
                 if (at < HazardFreeStart)
