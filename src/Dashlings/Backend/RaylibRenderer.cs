@@ -267,14 +267,16 @@ void main()
         boxes.Draw(material);
         for (int i = 0; i < deferred.Count; i++) if (DrawPart(deferred[i], false)) drawn++;
         deferred.Clear();
-        for (int i = 0; i < list.Count; i++)
-            if (list[i] is SpriteRenderer sr && sr.IsActiveAndEnabled) DrawSprite(sr);
 
+        // Shadows, pictures (signs, glows) and translucent parts test depth but do not write it,
+        // so a glow's clear edge never hides what is drawn after it.
         Rlgl.DisableDepthMask();
         for (int i = 0; i < list.Count; i++)
             if (list[i] is MeshRenderer mr && mr.CastShadow && mr.IsActiveAndEnabled) AddShadow(mr);
         SetMode(ModeShadow, 0f);
         shadows.Draw(material);
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is SpriteRenderer sr && sr.IsActiveAndEnabled) DrawSprite(sr);
         for (int i = 0; i < list.Count; i++)
             if (list[i] is MeshRenderer mr && mr.IsActiveAndEnabled && mr.EffectiveColor.a < 0.999f && DrawPart(mr, false)) drawn++;
         Rlgl.EnableDepthMask();
