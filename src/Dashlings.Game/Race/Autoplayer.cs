@@ -5,7 +5,7 @@ namespace Dashlings.Game.Race;
 
 /// <summary>
 /// The built-in player of unattended runs: holds to run and lets go while an obstacle is close
-/// ahead of the player's runner (or of the crowd's leader in a bonus level).
+/// ahead of the player's runner (in a bonus level, ahead of any runner of the crowd).
 /// </summary>
 public sealed class Autoplayer : Behaviour
 {
@@ -14,7 +14,11 @@ public sealed class Autoplayer : Behaviour
     public PlayerInputUI? input;
 
     private PhysicsSystem? physics;
+    private PlayerInput? player;
     private bool holding;
+    private float waited;
+    /// <summary>A crowd never waits longer than this: a spinner sweeps forever, so it has to be crossed.</summary>
+    public float maxCrowdWait = 2.5f;
     private static readonly Vector3[] rayHeights = { new(0f, 0.35f, 0f), new(0f, 1.0f, 0f), new(0f, 1.6f, 0f) };
 
     public bool Holding => holding;
@@ -34,39 +38,45 @@ public sealed class Autoplayer : Behaviour
             if (holding) { holding = false; input.Move(false); }
             return;
         }
-        var runner = Lead(gm);
-        bool hold = runner != null && !ObstacleAhead(runner);
-        if (hold == holding) return;
+        bool hold = gm.levelType == LevelType.Bonus ? CrowdMayRun() : PlayerMayRun();
+        // A finger kept down keeps asking to run, so a runner back from a fall sets off again.
+        if (hold == holding && !hold) return;
         holding = hold;
         input.Move(hold);
     }
 
-    private CharacterController? Lead(GameManager gm)
+    private bool PlayerMayRun()
     {
-        if (gm.levelType == LevelType.Bonus)
-        {
-            var crowd = BonusCharacterController.instance;
-            if (crowd == null || crowd.bonusCharacters.Count == 0) return null;
-            // The front runner sees hazards first; the crowd stops together.
-            CharacterController? best = null;
-            foreach (var b in crowd.bonusCharacters)
-            {
-                var cc = b.characterController;
-                if (cc == null) continue;
-                if (best == null || cc.distanceTravelled + cc.offset.Z > best.distanceTravelled + best.offset.Z) best = cc;
-            }
-            return best;
-        }
-        var pi = input?.playerInput ?? World.FindObjectOfType<PlayerInput>();
-        return pi?.characterController;
+        if (player == null) player = World.FindObjectOfType<PlayerInput>();
+        if (player == null || player.characterController == null) return false;
+        // Just back on the track: the hazard it stands in cannot touch it, so it should get clear.
+        if (player.invulnerability) return true;
+        return !ObstacleAhead(player.characterController, rayHeights.Length);
     }
 
-    private bool ObstacleAhead(CharacterController runner)
+    private bool CrowdMayRun()
+    {
+        var crowd = BonusCharacterController.instance;
+        if (crowd == null || crowd.bonusCharacters.Count == 0) return false;
+        // The crowd moves as one: it waits while a hazard is close ahead of a good part of it,
+        // accepting that a few runners at the edges may be caught.
+        int blocked = 0, count = crowd.bonusCharacters.Count;
+        foreach (var b in crowd.bonusCharacters)
+        {
+            var cc = b.characterController;
+            if (cc != null && ObstacleAhead(cc, 2)) blocked++;
+        }
+        if (blocked * 4 < count) { waited = 0f; return true; }
+        waited += Time.DeltaTime;
+        return waited > maxCrowdWait;
+    }
+
+    private bool ObstacleAhead(CharacterController runner, int rays)
     {
         if (physics == null || runner.movementType != CharacterController.MovementType.OnTrack) return false;
         var t = runner.Transform;
         var forward = t.Forward;
-        for (int i = 0; i < rayHeights.Length; i++)
+        for (int i = 0; i < rays; i++)
         {
             var from = t.Position + rayHeights[i] + forward * 0.4f;
             if (physics.Raycast(from, forward, lookAhead, obstacleLayer, out _)) return true;

@@ -30,6 +30,9 @@ public sealed class PlayerInput : Behaviour
     protected override void OnTriggerEnter(Collider other)
     {
         if (other.ObjectTag != "Obstacle" || invulnerability || characterController == null) return;
+        // A runner already lying on the track is not knocked down again: hazards sweep the same
+        // spot over and over, and restarting the count at each sweep kept runners down for good.
+        if (characterController.movementType == CharacterController.MovementType.FreeFall) return;
         characterController.Fall();
         if (CameraController.instance != null) CameraController.instance.StopTracking();
         StopRoutine(returnRoutine);
