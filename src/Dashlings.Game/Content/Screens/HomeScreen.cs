@@ -172,7 +172,7 @@ public static class HomeScreen
         field.Placeholder = "Your name";
         field.Alignment = TextAlign.Center;
         field.Padding = 84f;
-        field.CharacterLimit = 16;
+        // No length limit: the name is kept exactly as typed; a long one scrolls to keep its end in view.
         Kit.Icon(r.Transform, "Pencil", GameIcons.Pencil, new Vector2(1f, 0.5f), new Vector2(-34f, 0f), 60f);
         var name = r.SceneObject.AddBehaviour<PlayerName>();
         return (field, name);
