@@ -166,6 +166,9 @@ public sealed class CharacterController : Behaviour
             Transform.Position = trackPath.PointAtDistance(distanceTravelled, endOfPath);
             Transform.Rotation = trackPath.RotationAtDistance(distanceTravelled, endOfPath);
         }
+        // The jump back from where the limp body lay is no movement to turn toward.
+        lastPos = currentPos = Transform.Position;
+        dir = Vector3.Zero;
         if (anim != null) anim.Enabled = true;
         if (hips != null) hips.LocalPosition = Vector3.Zero;
     }
