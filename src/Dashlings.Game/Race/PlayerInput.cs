@@ -11,6 +11,7 @@ public sealed class PlayerInput : Behaviour
     public SkinnedMeshRenderer? meshRenderer;
 
     private TimedRoutine? returnRoutine;
+    private bool hitWhileDown;
 
     protected override void Awake()
     {
@@ -30,9 +31,14 @@ public sealed class PlayerInput : Behaviour
     protected override void OnTriggerEnter(Collider other)
     {
         if (other.ObjectTag != "Obstacle" || invulnerability || characterController == null) return;
-        // A runner already lying on the track is not knocked down again: hazards sweep the same
-        // spot over and over, and restarting the count at each sweep kept runners down for good.
-        if (characterController.movementType == CharacterController.MovementType.FreeFall) return;
+        // Another hit while down starts the count over, once per fall: hazards sweep the same spot
+        // over and over, and restarting at every sweep kept runners down for good.
+        if (characterController.movementType == CharacterController.MovementType.FreeFall)
+        {
+            if (hitWhileDown) return;
+            hitWhileDown = true;
+        }
+        else hitWhileDown = false;
         characterController.Fall();
         if (CameraController.instance != null) CameraController.instance.StopTracking();
         StopRoutine(returnRoutine);
