@@ -1,0 +1,263 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.RegularExpressions;
+using Dashlings.Game.Race;
+using Dashlings.Game.Skins;
+using Dashlings.Game.Ui;
+using Dashlings.Platform;
+
+namespace Dashlings.Game.Tests;
+
+/// <summary>
+/// Whole runs of the program, headless, driven by the input scripts in Scripts/: what they leave
+/// in settings.db and dashlings.log, and, where a run's last scene matters, that scene itself
+/// (its objects stay reachable through the game's single instances once the run returns).
+/// </summary>
+[Collection(LevelTestCollection.Name)]
+public sealed class ScriptedRunTests : IDisposable
+{
+    private const string Dt = "0.0166667";
+
+    /// <summary>
+    /// Every spot the scripts click (pointer space: reference pixels, y down) and what must be
+    /// there: the state of the game it is meant for and the control's name.
+    /// </summary>
+    private static readonly Dictionary<(float X, float Y), (string State, string Control)> Targets = new()
+    {
+        [(540f, 1427f)] = ("home", "Play"),
+        [(784f, 1650f)] = ("home", "Skins"),
+        [(116f, 116f)] = ("home", "Music"),
+        [(324f, 116f)] = ("home", "Sound Effects"),
+        [(965f, 1540f)] = ("shop", "Next"),
+        [(115f, 1540f)] = ("shop", "Previous"),
+        [(540f, 1497f)] = ("shop", "Current Skin/Lock"),
+        [(964f, 1230f)] = ("shop", "Close Shop"),
+        [(540f, 1125f)] = ("result", "Next"),
+        [(767f, 1343f)] = ("result", "Home"),
+        [(964f, 116f)] = ("video", "Close Video"),
+    };
+
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "dashlings-run-" + Guid.NewGuid().ToString("N"));
+
+    public ScriptedRunTests() => StaticState.ResetAll();
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    private static string Script(string name) => Path.Combine(AppContext.BaseDirectory, "Scripts", name);
+
+    private void Run(int frames, int seed, string? script = null, int? scene = null, bool autoplay = false)
+    {
+        var args = new List<string> { "--headless", "--data-dir", dir, "--seed", seed.ToString(CultureInfo.InvariantCulture),
+            "--fixed-dt", Dt, "--frames", frames.ToString(CultureInfo.InvariantCulture) };
+        if (script != null) args.AddRange(new[] { "--input", Script(script) });
+        if (scene.HasValue) args.AddRange(new[] { "--scene", scene.Value.ToString(CultureInfo.InvariantCulture) });
+        if (autoplay) args.Add("--autoplay");
+        var stderr = new StringWriter();
+        int code = Program.Run(args.ToArray(), new StringWriter(), stderr);
+        Assert.True(code == 0, "exit code " + code + "\n" + stderr);
+    }
+
+    private StoredSettings Stored() => new(dir, new Log { WriteToStdErr = false });
+
+    /// <summary>The run's log, read in order: each expected line must come after the previous one.</summary>
+    private sealed class LogReader
+    {
+        private readonly string[] lines;
+        private int at;
+
+        public LogReader(string dir)
+        {
+            lines = File.ReadAllLines(Path.Combine(dir, Program.LogFileName));
+            var errors = lines.Where(l => l.StartsWith("[error]", StringComparison.Ordinal)).ToList();
+            Assert.True(errors.Count == 0, string.Join("\n", errors));
+        }
+
+        public Match Next(string pattern)
+        {
+            var re = new Regex("^\\[info\\] " + pattern);
+            for (; at < lines.Length; at++)
+            {
+                var m = re.Match(lines[at]);
+                if (!m.Success) continue;
+                at++;
+                return m;
+            }
+            Assert.Fail("no line matching \"" + pattern + "\" where expected in the log:\n" + string.Join("\n", lines.Where(l => !l.Contains("toast:"))));
+            return null!;
+        }
+
+        public bool Any(string pattern) => lines.Any(l => Regex.IsMatch(l, "^\\[info\\] " + pattern));
+    }
+
+    private static int Int(Match m, int group) => int.Parse(m.Groups[group].Value, CultureInfo.InvariantCulture);
+
+    // ---------------------------------------------------------------- the scripts' targets
+
+    public static TheoryData<string> States => new() { "home", "shop", "result", "video" };
+
+    [Theory]
+    [MemberData(nameof(States))]
+    public void Each_spot_a_script_clicks_is_on_the_control_it_is_meant_for(string state)
+    {
+        var world = new World(1);
+        world.Log.WriteToStdErr = false;
+        var input = new FakeInput();
+        world.InputSource = input;
+        GameApp.Configure(world, new GameOptions { Headless = true });
+        var sdk = world.GetSystem<AdSdk>();
+        void Wait(float seconds) { for (float t = 0; t < seconds; t += 0.05f) world.Step(0.05f); }
+        void Click(float x, float y) { input.Click(new Vector2(x, y)); world.Step(0.05f); }
+
+        world.LoadSceneNow(state is "home" or "shop" ? 0 : 1);
+        Wait(1f);
+        if (state == "shop")
+        {
+            Click(784f, 1650f);
+            // Onto the first skin for sale, whose card carries the buy button.
+            world.FindObjectOfType<SkinShopManager>()!.ChangeSkin(2);
+        }
+        if (state == "result") UIManager.instance!.GameOverWin(true);
+        if (state == "video")
+        {
+            Assert.True(sdk.RewardedVideo.IsLoaded());
+            sdk.RewardedVideo.Show();
+        }
+        world.Step(0.05f);
+
+        var ui = world.GetSystem<UiSystem>();
+        var here = Targets.Where(t => t.Value.State == state).ToList();
+        Assert.NotEmpty(here);
+        foreach (var ((x, y), (_, control)) in here)
+        {
+            var hit = ui.ControlAt(UiSystem.PointerToCanvas(new Vector2(x, y)));
+            Assert.True(hit != null, "nothing to click at " + x + ", " + y + " (" + control + ")");
+            var name = hit!.SceneObject.Name;
+            var parent = hit.Transform.Parent;
+            string path = parent != null ? parent.SceneObject.Name + "/" + name : name;
+            Assert.True(path == control || name == control, "at " + x + ", " + y + " is " + path + ", not " + control);
+        }
+    }
+
+    [Fact]
+    public void The_scripts_click_only_on_checked_spots()
+    {
+        var files = Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "Scripts"), "*.txt");
+        Assert.Equal(4, files.Length);
+        foreach (var file in files)
+        {
+            var events = ScriptedInput.Parse(File.ReadAllText(file), out var error);
+            Assert.True(events != null, Path.GetFileName(file) + ": " + error);
+            Assert.NotEmpty(events!);
+            foreach (var e in events!)
+            {
+                Assert.Equal("click", e.Kind);
+                Assert.True(Targets.ContainsKey((e.Position.X, e.Position.Y)),
+                    Path.GetFileName(file) + " clicks at " + e.Position + ", which no check covers");
+            }
+        }
+    }
+
+    // ---------------------------------------------------------------- the runs
+
+    [Fact]
+    public void Home_Play_a_won_race_then_Next_opens_the_following_level()
+    {
+        Run(frames: 3000, seed: 1, script: "home-play-win-next.txt", autoplay: true);
+
+        var log = new LogReader(dir);
+        log.Next("scene loaded: 0 \"Home\"$");
+        int race = Int(log.Next("scene loaded: (\\d+) \"Race \\1\"$"), 1);
+        log.Next("race decided: win;");
+        log.Next("scene loaded: " + (race + 1) + " \"");
+
+        using var s = Stored();
+        Assert.Equal(race + 1, s.GetInt(SavedProgress.UnlockLevelKey(race + 1), -1));
+        // The first win of a fresh install is a level-up.
+        Assert.Equal(2, s.GetInt(SavedProgress.PlayerLevel, -1));
+    }
+
+    [Fact]
+    public void A_lost_race_then_Next_and_a_whole_video_opens_the_next_level_and_unlocks_it()
+    {
+        Run(frames: 3540, seed: 2, script: "lost-race-video-next.txt", scene: 1);
+
+        var log = new LogReader(dir);
+        log.Next("scene loaded: 1 \"Race 1\"$");
+        log.Next("Video Loaded$");
+        log.Next("race decided: loss;");
+        log.Next("scene loaded: 2 \"Race 2\"$");
+        Assert.False(log.Any("race decided: win"));
+
+        using var s = Stored();
+        Assert.Equal(2, s.GetInt(SavedProgress.UnlockLevelKey(2), -1));
+        Assert.Equal(-1, s.GetInt(SavedProgress.LevelsCompleted, -1));
+    }
+
+    [Fact]
+    public void Bonus_coins_buy_a_skin_in_the_shop_that_the_next_races_runner_wears()
+    {
+        const int level = 12;
+        Directory.CreateDirectory(dir);
+        using (var before = Stored()) before.SetInt(SavedProgress.PlayerLevel, level);
+
+        Run(frames: 2850, seed: 1, script: "bonus-coins-shop-race.txt", autoplay: true);
+
+        var log = new LogReader(dir);
+        log.Next("scene loaded: 0 \"Home\"$");
+        log.Next("scene loaded: 1[3-5] \"Bonus [1-3]\"$");
+        var decided = log.Next("bonus level decided: (\\d+) survivors, payout (\\d+) coins, balance (\\d+)$");
+        int payout = Int(decided, 2);
+        Assert.Equal(Int(decided, 1) * level, payout);
+        Assert.Equal(payout, Int(decided, 3));
+        log.Next("scene loaded: 0 \"Home\"$");
+        int race = Int(log.Next("scene loaded: (\\d+) \"Race \\1\"$"), 1);
+
+        using (var s = Stored())
+        {
+            Assert.Equal(level, s.GetInt(SavedProgress.LastBonusLevel, -1));
+            Assert.Equal(payout - 40, s.GetInt(SavedProgress.Coins, -1));
+            Assert.Equal(1, s.GetInt("CobaltState", -1));
+            Assert.Equal(2, s.GetInt(SavedProgress.SelectedSkin, -1));
+            Assert.Equal("Cobalt", s.GetString(SavedProgress.SkinSelectedName, "unset"));
+        }
+
+        var gm = GameManager.instance!;
+        Assert.Equal(race, gm.World.ActiveSceneIndex);
+        var player = gm.players.Concat(gm.finishedPlayers).Single(p => p.Tag == "Player");
+        Assert.Equal("Cobalt", player.GetBehaviour<CharacterSkin>()!.skin!.name);
+    }
+
+    [Fact]
+    public void Sound_toggles_switched_off_are_still_off_in_the_next_run()
+    {
+        Run(frames: 150, seed: 1, script: "sound-toggles-off.txt");
+        using (var s = Stored())
+        {
+            Assert.Equal(0, s.GetInt("Music", -1));
+            Assert.Equal(0, s.GetInt("SFX", -1));
+        }
+
+        Run(frames: 30, seed: 1);
+        using (var s = Stored())
+        {
+            Assert.Equal(0, s.GetInt("Music", -1));
+            Assert.Equal(0, s.GetInt("SFX", -1));
+        }
+        var mixer = SoundManager.instance!.mainMixer!;
+        foreach (var parameter in new[] { "Music", "SFX" })
+        {
+            Assert.True(mixer.GetFloat(parameter, out var db));
+            Assert.Equal(-80f, db);
+        }
+        var toggles = SoundManager.instance.World.FindObjectsOfType<UISettings>();
+        Assert.Equal(2, toggles.Count);
+        Assert.All(toggles, t => Assert.False(t.isActive));
+        var log = new LogReader(dir);
+        log.Next("scene loaded: 0 \"Home\"$");
+        log.Next("Dashlings stopped$");
+        log.Next("scene loaded: 0 \"Home\"$");
+    }
+}
