@@ -116,6 +116,28 @@ public class PhysicsBodyTests
     }
 
     [Fact]
+    public void KinematicBodyRestingOnTheFloorSwitchedToDynamicStaysOnIt()
+    {
+        var w = PhysicsScene.NewWorld();
+        PhysicsScene.MeshFloor(w);
+        var o = PhysicsScene.Box(w, "body", new Vector3(0f, 0.5f, 0f), Vector3.One);
+        var rb = o.AddBehaviour<RigidBody>();
+        rb.IsKinematic = true;
+        PhysicsScene.Run(w, 0.5f);
+
+        // Contacts start with the switch, not a step or two later once the body has sunk into the floor.
+        rb.IsKinematic = false;
+        float lowest = o.Transform.Position.Y;
+        for (int i = 0; i < 60; i++)
+        {
+            w.Step(PhysicsScene.Dt);
+            lowest = MathF.Min(lowest, o.Transform.Position.Y);
+        }
+        Assert.True(lowest > 0.499f, "sank into the floor: " + lowest);
+        PhysicsScene.Near(new Vector3(0f, 0.5f, 0f), o.Transform.Position, 0.02f);
+    }
+
+    [Fact]
     public void CollidersOnChildrenWithoutABodyAreShapesOfTheBodyAbove()
     {
         var w = PhysicsScene.NewWorld();

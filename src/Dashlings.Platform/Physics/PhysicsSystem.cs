@@ -54,6 +54,9 @@ public sealed class PhysicsSystem : WorldSystem
         // Two substeps keep limp bodies' joints together when they hit the ground (about half the stretch of one).
         jworld.SubstepCount = 2;
         jworld.BroadPhaseFilter = new PairFilter(this);
+        // Only a pair with a dynamic body can ever make a contact; keeping the others (a runner's animated
+        // bones against every road triangle under them) out of the pair set saves testing them every step.
+        jworld.DynamicTree.Filter = MayTouch;
         // Generated track meshes are many triangles: keep bodies from catching on their inner edges.
         jworld.NarrowPhaseFilter = new TriangleEdgeCollisionFilter();
         rayPre = RayPre;
@@ -741,6 +744,24 @@ public sealed class PhysicsSystem : WorldSystem
         new(a.M11 + b.M11, a.M12 + b.M12, a.M13 + b.M13, a.M22 + b.M22, a.M23 + b.M23, a.M33 + b.M33);
 
     // ---------------------------------------------------------------- helpers
+
+    private static bool MayTouch(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    {
+        if (a is not RigidBodyShape sa || b is not RigidBodyShape sb) return true;
+        var ba = sa.RigidBody;
+        var bb = sb.RigidBody;
+        if (ReferenceEquals(ba, bb)) return false;
+        return ba.MotionType == MotionType.Dynamic || bb.MotionType == MotionType.Dynamic;
+    }
+
+    /// <summary>A body turned dynamic or back: its shapes' candidate pairs are found again under the new motion.</summary>
+    internal void MotionChanged(PhysicsBody e)
+    {
+        if (e.Removed) return;
+        var tree = jworld.DynamicTree;
+        var shapes = e.Body.Shapes;
+        for (int i = 0; i < shapes.Count; i++) tree.Update(shapes[i]);
+    }
 
     private sealed class PairFilter : IBroadPhaseFilter
     {

@@ -82,6 +82,7 @@ public sealed class RigidBody : Behaviour
                 b.AffectedByGravity = useGravity;
                 b.SetActivationState(true);
             }
+            system!.MotionChanged(body);
         }
     }
 
