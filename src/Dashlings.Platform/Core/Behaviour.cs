@@ -80,4 +80,8 @@ internal enum HookMask
     FixedUpdate = 2,
     LateUpdate = 4,
     Focus = 8,
+    TriggerEnter = 16,
+    TriggerStay = 32,
+    TriggerExit = 64,
+    CapsuleHit = 128,
 }

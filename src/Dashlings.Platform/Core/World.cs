@@ -139,6 +139,10 @@ public sealed class World
             if (Over(nameof(Behaviour.FixedUpdate))) m |= HookMask.FixedUpdate;
             if (Over(nameof(Behaviour.LateUpdate))) m |= HookMask.LateUpdate;
             if (Over(nameof(Behaviour.OnApplicationFocus))) m |= HookMask.Focus;
+            if (Over(nameof(Behaviour.OnTriggerEnter))) m |= HookMask.TriggerEnter;
+            if (Over(nameof(Behaviour.OnTriggerStay))) m |= HookMask.TriggerStay;
+            if (Over(nameof(Behaviour.OnTriggerExit))) m |= HookMask.TriggerExit;
+            if (Over(nameof(Behaviour.OnCapsuleHit))) m |= HookMask.CapsuleHit;
             hookCache[t] = m;
             return m;
         }

@@ -303,6 +303,9 @@ public sealed class PhysicsSystem : WorldSystem
                 var s = t.shapes[k];
                 candidates.Clear();
                 var box = s.WorldBoundingBox;
+                // A plain static trigger pairs only with bodies that are not: while none is near, the
+                // query would return only the road under it.
+                if (tb.IsStaticEntry && !AnyBodyTouches(in box)) continue;
                 tree.Query(candidates, in box);
                 for (int j = 0; j < candidates.Count; j++)
                 {
@@ -331,6 +334,19 @@ public sealed class PhysicsSystem : WorldSystem
             events.Add(new TriggerEvent(p.A, p.B, pairs.Contains(p) ? TriggerPhase.Stay : TriggerPhase.Enter));
         (pairs, nextPairs) = (nextPairs, pairs);
         nextPairs.Clear();
+    }
+
+    private bool AnyBodyTouches(in JBoundingBox box)
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var e = bodies[i];
+            if (e.IsStaticEntry) continue;
+            var shapes = e.Body.Shapes;
+            for (int k = 0; k < shapes.Count; k++)
+                if (!JBoundingBox.Disjoint(shapes[k].WorldBoundingBox, box)) return true;
+        }
+        return false;
     }
 
     private void DispatchEvents()
@@ -363,11 +379,18 @@ public sealed class PhysicsSystem : WorldSystem
 
     private void SendTrigger(SceneObject o, Collider other, TriggerPhase phase)
     {
+        var hook = phase switch
+        {
+            TriggerPhase.Enter => HookMask.TriggerEnter,
+            TriggerPhase.Stay => HookMask.TriggerStay,
+            _ => HookMask.TriggerExit,
+        };
         var list = o.behaviours;
         for (int i = 0; i < list.Count; i++)
         {
             var b = list[i];
-            if (!b.IsActiveAndEnabled) continue;
+            // Behaviours that do not listen are skipped before the (parent-walking) liveness test.
+            if ((b.hooks & hook) == 0 || !b.IsActiveAndEnabled) continue;
             try
             {
                 switch (phase)
@@ -387,7 +410,7 @@ public sealed class PhysicsSystem : WorldSystem
         for (int i = 0; i < list.Count; i++)
         {
             var b = list[i];
-            if (!b.IsActiveAndEnabled) continue;
+            if ((b.hooks & HookMask.CapsuleHit) == 0 || !b.IsActiveAndEnabled) continue;
             try { b.OnCapsuleHit(hit); }
             catch (Exception e) { World.Log.Error("capsule hit call of " + b + " failed: " + e); }
         }
