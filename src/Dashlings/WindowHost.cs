@@ -47,6 +47,8 @@ internal static class WindowHost
 
             bool focused = true;
             long previous = 0;
+            long deadline = 0;
+            long period = (long)(Stopwatch.Frequency * TargetFrameSeconds);
             int frame = 0;
             bool closed = false;
             bench?.Start();
@@ -85,8 +87,12 @@ internal static class WindowHost
                 bench?.EndFrame(t);
                 if (last) break;
 
-                double left = TargetFrameSeconds - Stopwatch.GetElapsedTime(start).TotalSeconds;
-                if (left > 0) Raylib.WaitTime(left);
+                // Frames keep to a fixed schedule, so a wait that oversleeps is made up by the next one;
+                // after a stall the schedule restarts from now instead of rushing to catch up.
+                deadline = deadline == 0 ? start + period : deadline + period;
+                long now = Stopwatch.GetTimestamp();
+                if (now < deadline) Raylib.WaitTime((deadline - now) / (double)Stopwatch.Frequency);
+                else if (now - deadline > period) deadline = now;
             }
             bench?.Finish();
 
