@@ -169,6 +169,30 @@ public class EngineCoreTests
     }
 
     [Fact]
+    public void A_yielded_enumerator_runs_inline_and_its_caller_goes_on_in_the_frame_it_ends()
+    {
+        var w = NewWorld();
+        var r = w.CreateObject("r").AddBehaviour<Routines>();
+        var log = new List<string>();
+        IEnumerator Inner()
+        {
+            log.Add("inner start");
+            yield return Wait.Seconds(0.5f);
+            log.Add("inner end");
+        }
+        IEnumerator Outer()
+        {
+            log.Add("outer start");
+            yield return Inner();
+            log.Add("outer after " + w.Clock.Time.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture));
+        }
+        r.StartRoutine(Outer());
+        Assert.Equal(new[] { "outer start", "inner start" }, log);
+        for (int i = 0; i < 5; i++) w.Step(0.1f);
+        Assert.Equal(new[] { "outer start", "inner start", "inner end", "outer after 0.5" }, log);
+    }
+
+    [Fact]
     public void Scene_load_keeps_persistent_objects_and_unknown_scenes_fall_back_home()
     {
         var w = NewWorld();

@@ -2,7 +2,10 @@ using System.Collections;
 
 namespace Dashlings.Platform;
 
-/// <summary>Something a timed routine can yield to wait on. Yielding null waits one frame.</summary>
+/// <summary>
+/// Something a timed routine can yield to wait on. Yielding null waits one frame; yielding another
+/// enumerator runs it as part of the routine until it ends.
+/// </summary>
 public abstract class Wait
 {
     public static Wait Seconds(float seconds) => new WaitSeconds(seconds);
@@ -24,6 +27,8 @@ public sealed class TimedRoutine
     internal Func<bool>? until;
     internal TimedRoutine? waitFor;
     internal long lastStepFrame = -1;
+    // Enumerators yielded directly run inline; the ones they interrupted wait here.
+    internal List<IEnumerator>? callers;
     public bool IsDone { get; internal set; }
 
     internal TimedRoutine(Behaviour owner, IEnumerator body) { this.owner = owner; this.body = body; }
@@ -94,24 +99,43 @@ public sealed class RoutineScheduler
 
     private void Step(TimedRoutine r)
     {
-        bool more;
-        try { more = r.body.MoveNext(); }
-        catch (Exception e)
+        while (true)
         {
-            world.Log.Error("timed routine of " + r.owner + " failed: " + e);
-            r.IsDone = true;
-            return;
-        }
-        if (!more) { r.IsDone = true; return; }
-        r.until = null; r.waitFor = null; r.resumeAt = 0; r.unscaled = false;
-        switch (r.body.Current)
-        {
-            case null: break;
-            case WaitSeconds s: r.resumeAt = world.Clock.Time + s.Duration; break;
-            case WaitSecondsUnscaled s: r.resumeAt = world.Clock.UnscaledTime + s.Duration; r.unscaled = true; break;
-            case WaitUntil u: r.until = u.Condition; break;
-            case TimedRoutine other: r.waitFor = other; break;
-            default: break;
+            bool more;
+            try { more = r.body.MoveNext(); }
+            catch (Exception e)
+            {
+                world.Log.Error("timed routine of " + r.owner + " failed: " + e);
+                r.IsDone = true;
+                return;
+            }
+            if (!more)
+            {
+                // A nested enumerator has ended: its caller goes on at once.
+                if (r.callers != null && r.callers.Count > 0)
+                {
+                    r.body = r.callers[^1];
+                    r.callers.RemoveAt(r.callers.Count - 1);
+                    continue;
+                }
+                r.IsDone = true;
+                return;
+            }
+            r.until = null; r.waitFor = null; r.resumeAt = 0; r.unscaled = false;
+            switch (r.body.Current)
+            {
+                case null: return;
+                case WaitSeconds s: r.resumeAt = world.Clock.Time + s.Duration; return;
+                case WaitSecondsUnscaled s: r.resumeAt = world.Clock.UnscaledTime + s.Duration; r.unscaled = true; return;
+                case WaitUntil u: r.until = u.Condition; return;
+                case TimedRoutine other: r.waitFor = other; return;
+                case IEnumerator nested:
+                    // Yielding an enumerator runs it as part of this routine, its first step at once.
+                    (r.callers ??= new List<IEnumerator>(2)).Add(r.body);
+                    r.body = nested;
+                    continue;
+                default: return;
+            }
         }
     }
 
