@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -36,6 +37,10 @@ public sealed class PhysicsSystem : WorldSystem
     private readonly List<TriggerPair> scratchPairs = new();
     private readonly List<TriggerEvent> pendingExits = new();
     private readonly List<TriggerEvent> events = new();
+    // Sized for a crowd at rest; entries unused for a sweep period are dropped.
+    private readonly Dictionary<ShapePair, OverlapEntry> overlapCache = new(1024);
+    private const int OverlapCacheSweep = 64;
+    private long overlapStep;
 
     private readonly DynamicTree.RayCastFilterPre rayPre;
     private readonly DynamicTree.RayCastFilterPost rayPost;
@@ -133,14 +138,14 @@ public sealed class PhysicsSystem : WorldSystem
         rayIgnore = ignore;
         bool found = jworld.DynamicTree.RayCast(J(origin), J(dir), maxDistance, rayPre, rayPost, out var proxy, out var normal, out var lambda);
         rayIgnore = null;
-        if (!found || proxy is not RigidBodyShape shape || !colliderOf.TryGetValue(shape, out var collider)) return false;
+        if (!found || proxy is not RigidBodyShape shape || !Lookup(shape, out var collider)) return false;
         hit = new RaycastHit(collider, origin + dir * lambda, N(normal), lambda);
         return true;
     }
 
     private bool RayPre(IDynamicTreeProxy proxy)
     {
-        if (proxy is not RigidBodyShape s || !colliderOf.TryGetValue(s, out var c)) return false;
+        if (proxy is not RigidBodyShape s || !Lookup(s, out var c)) return false;
         if ((rayMask & LayerBit(c)) == 0) return false;
         if (c.IsTrigger && !RaysHitTriggers) return false;
         if (rayIgnore is not null && IsUnder(c.SceneObject, rayIgnore)) return false;
@@ -154,10 +159,22 @@ public sealed class PhysicsSystem : WorldSystem
 
     internal bool TryGetCollider(IDynamicTreeProxy? proxy, out RigidBodyShape shape, out Collider collider)
     {
-        if (proxy is RigidBodyShape s && colliderOf.TryGetValue(s, out var c)) { shape = s; collider = c; return true; }
+        if (proxy is RigidBodyShape s && Lookup(s, out var c)) { shape = s; collider = c; return true; }
         shape = null!;
         collider = null!;
         return false;
+    }
+
+    // Every shape on one of our bodies belongs to one of its colliders; most bodies have just one, and
+    // then no table look-up is needed.
+    private bool Lookup(RigidBodyShape s, out Collider collider)
+    {
+        if (s.RigidBody?.Tag is PhysicsBody e && e.Colliders.Count == 1 && !e.Removed)
+        {
+            collider = e.Colliders[0];
+            if (ReferenceEquals(collider.body, e)) return true;
+        }
+        return colliderOf.TryGetValue(s, out collider!);
     }
 
     // ---------------------------------------------------------------- stepping
@@ -317,14 +334,12 @@ public sealed class PhysicsSystem : WorldSystem
                     if (IsUnder(o.SceneObject, t.SceneObject) || IsUnder(t.SceneObject, o.SceneObject)) continue;
                     var key = TriggerPair.Of(t, o);
                     if (nextPairs.Contains(key)) continue;
-                    var sa = s.RigidBody;
-                    var sb = os.RigidBody;
-                    if (NarrowPhase.Overlap(s, os, sa.Orientation, sb.Orientation, sa.Position, sb.Position))
-                        nextPairs.Add(key);
+                    if (Overlap(s, os)) nextPairs.Add(key);
                 }
             }
         }
         candidates.Clear();
+        if (++overlapStep % OverlapCacheSweep == 0) SweepOverlapCache();
 
         events.AddRange(pendingExits);
         pendingExits.Clear();
@@ -334,6 +349,39 @@ public sealed class PhysicsSystem : WorldSystem
             events.Add(new TriggerEvent(p.A, p.B, pairs.Contains(p) ? TriggerPhase.Stay : TriggerPhase.Enter));
         (pairs, nextPairs) = (nextPairs, pairs);
         nextPairs.Clear();
+    }
+
+    // Shapes that lie still (a fallen runner's trigger on the road under it) give the same answer every
+    // step: it is kept while neither pose changes by a bit.
+    private bool Overlap(RigidBodyShape a, RigidBodyShape b)
+    {
+        var ba = a.RigidBody;
+        var bb = b.RigidBody;
+        if (!AtRest(ba) || !AtRest(bb))
+            return NarrowPhase.Overlap(a, b, ba.Orientation, bb.Orientation, ba.Position, bb.Position);
+        var key = new ShapePair(a, b);
+        ref var entry = ref CollectionsMarshal.GetValueRefOrAddDefault(overlapCache, key, out bool known);
+        if (!known || entry.PositionA != ba.Position || entry.PositionB != bb.Position
+            || entry.OrientationA != ba.Orientation || entry.OrientationB != bb.Orientation)
+        {
+            entry.PositionA = ba.Position;
+            entry.PositionB = bb.Position;
+            entry.OrientationA = ba.Orientation;
+            entry.OrientationB = bb.Orientation;
+            entry.Overlaps = NarrowPhase.Overlap(a, b, ba.Orientation, bb.Orientation, ba.Position, bb.Position);
+        }
+        entry.Step = overlapStep;
+        return entry.Overlaps;
+    }
+
+    private static bool AtRest(JRigidBody b) =>
+        !b.IsActive || b.MotionType == MotionType.Static
+        || (b.MotionType == MotionType.Kinematic && b.Velocity == JVector.Zero && b.AngularVelocity == JVector.Zero);
+
+    private void SweepOverlapCache()
+    {
+        foreach (var kv in overlapCache)
+            if (overlapStep - kv.Value.Step > OverlapCacheSweep) overlapCache.Remove(kv.Key);
     }
 
     private bool AnyBodyTouches(in JBoundingBox box)
@@ -706,8 +754,9 @@ public sealed class PhysicsSystem : WorldSystem
         foreach (var c in e.Colliders)
             foreach (var s in c.shapes)
             {
-                b.AddShape(s, MassInertiaUpdateMode.Preserve);
+                // Known before the shape joins the tree: the pair filter asks for it there.
                 colliderOf[s] = c;
+                b.AddShape(s, MassInertiaUpdateMode.Preserve);
             }
 
         b.Position = J(p + Vector3.Transform(com, q));
@@ -768,13 +817,23 @@ public sealed class PhysicsSystem : WorldSystem
 
     // ---------------------------------------------------------------- helpers
 
-    private static bool MayTouch(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    // The contact filter's rules that hold for as long as both shapes exist (a trigger setting or a
+    // motion change rebuilds or re-pairs the shapes) are also kept out of the pair set.
+    private bool MayTouch(IDynamicTreeProxy a, IDynamicTreeProxy b)
     {
         if (a is not RigidBodyShape sa || b is not RigidBodyShape sb) return true;
         var ba = sa.RigidBody;
         var bb = sb.RigidBody;
         if (ReferenceEquals(ba, bb)) return false;
-        return ba.MotionType == MotionType.Dynamic || bb.MotionType == MotionType.Dynamic;
+        if (ba.MotionType != MotionType.Dynamic && bb.MotionType != MotionType.Dynamic) return false;
+        if (ba.Tag is PhysicsBody ea && bb.Tag is PhysicsBody eb)
+        {
+            var sk = ea.Owner?.skeleton;
+            if (sk is not null && ReferenceEquals(sk, eb.Owner?.skeleton)) return false;
+        }
+        if (Lookup(sa, out var ca) && ca.IsTrigger) return false;
+        if (Lookup(sb, out var cb) && cb.IsTrigger) return false;
+        return true;
     }
 
     /// <summary>A body turned dynamic or back: its shapes' candidate pairs are found again under the new motion.</summary>
@@ -805,6 +864,20 @@ public sealed class PhysicsSystem : WorldSystem
             if (eb.MoverRoot is not null && IsUnder(ea.Object, eb.MoverRoot)) return false;
             return true;
         }
+    }
+
+    private readonly record struct ShapePair(RigidBodyShape A, RigidBodyShape B) : IEquatable<ShapePair>
+    {
+        public bool Equals(ShapePair o) => ReferenceEquals(A, o.A) && ReferenceEquals(B, o.B);
+        public override int GetHashCode() => A.ShapeId.GetHashCode() * 486187739 + B.ShapeId.GetHashCode();
+    }
+
+    private struct OverlapEntry
+    {
+        public JVector PositionA, PositionB;
+        public JQuaternion OrientationA, OrientationB;
+        public bool Overlaps;
+        public long Step;
     }
 
     private readonly record struct TriggerPair(Collider A, Collider B)
