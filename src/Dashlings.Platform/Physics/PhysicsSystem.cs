@@ -21,7 +21,8 @@ namespace Dashlings.Platform;
 public sealed class PhysicsSystem : WorldSystem
 {
     private readonly JWorld jworld;
-    private readonly Dictionary<RigidBodyShape, Collider> colliderOf = new(ReferenceEqualityComparer.Instance);
+    // By shape id: no identity hash to make for each of a road's thousands of triangles.
+    private readonly Dictionary<ulong, Collider> colliderOf = new();
     private readonly List<PhysicsBody> bodies = new();
     private readonly List<RigidBody> pendingBodies = new();
     private readonly List<Collider> dirtyColliders = new();
@@ -174,7 +175,7 @@ public sealed class PhysicsSystem : WorldSystem
             collider = e.Colliders[0];
             if (ReferenceEquals(collider.body, e)) return true;
         }
-        return colliderOf.TryGetValue(s, out collider!);
+        return colliderOf.TryGetValue(s.ShapeId, out collider!);
     }
 
     // ---------------------------------------------------------------- stepping
@@ -681,7 +682,7 @@ public sealed class PhysicsSystem : WorldSystem
         for (int i = 0; i < c.shapes.Count; i++)
         {
             var s = c.shapes[i];
-            colliderOf.Remove(s);
+            colliderOf.Remove(s.ShapeId);
             if (e is not null && !e.Removed && s.RigidBody == e.Body) e.Body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
         }
         c.shapes.Clear();
@@ -708,7 +709,7 @@ public sealed class PhysicsSystem : WorldSystem
         var b = e.Body;
         foreach (var c in e.Colliders)
         {
-            for (int i = 0; i < c.shapes.Count; i++) colliderOf.Remove(c.shapes[i]);
+            for (int i = 0; i < c.shapes.Count; i++) colliderOf.Remove(c.shapes[i].ShapeId);
             c.shapes.Clear();
         }
         b.ClearShapes(MassInertiaUpdateMode.Preserve);
@@ -751,16 +752,21 @@ public sealed class PhysicsSystem : WorldSystem
         foreach (var c in e.Colliders)
             if (c is MeshCollider) BuildShapes(c, p, q, com);
 
+        // Posed before its shapes join the tree: moving a body re-inserts every shape it has (thousands
+        // for a road mesh), twice, once for the position and once for the orientation.
+        b.Position = J(p + Vector3.Transform(com, q));
+        b.Orientation = J(q);
+        int count = 0;
+        foreach (var c in e.Colliders) count += c.shapes.Count;
+        colliderOf.EnsureCapacity(colliderOf.Count + count);
         foreach (var c in e.Colliders)
             foreach (var s in c.shapes)
             {
                 // Known before the shape joins the tree: the pair filter asks for it there.
-                colliderOf[s] = c;
+                colliderOf[s.ShapeId] = c;
                 b.AddShape(s, MassInertiaUpdateMode.Preserve);
             }
 
-        b.Position = J(p + Vector3.Transform(com, q));
-        b.Orientation = J(q);
         e.LastPosition = t.Position;
         e.LastRotation = t.Rotation;
         if (e.Owner is not null) ApplyMass(e);
