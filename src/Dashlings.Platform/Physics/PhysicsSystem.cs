@@ -30,14 +30,15 @@ public sealed class PhysicsSystem : WorldSystem
     private readonly List<Collider> triggers = new();
     private readonly List<Skeleton> skeletons = new();
     private readonly List<Collider> scratchColliders = new();
-    private readonly List<IDynamicTreeProxy> candidates = new();
+    private readonly List<IDynamicTreeProxy> candidates = new(256);
     private readonly List<RigidBodyShape> scratchShapes = new();
 
-    private HashSet<TriggerPair> pairs = new();
-    private HashSet<TriggerPair> nextPairs = new();
-    private readonly List<TriggerPair> scratchPairs = new();
-    private readonly List<TriggerEvent> pendingExits = new();
-    private readonly List<TriggerEvent> events = new();
+    // Sized up front for a crowd level, so the first busy steps do not grow them.
+    private HashSet<TriggerPair> pairs = new(512);
+    private HashSet<TriggerPair> nextPairs = new(512);
+    private readonly List<TriggerPair> scratchPairs = new(64);
+    private readonly List<TriggerEvent> pendingExits = new(64);
+    private readonly List<TriggerEvent> events = new(1024);
     // Sized for a crowd at rest; entries unused for a sweep period are dropped.
     private readonly Dictionary<ShapePair, OverlapEntry> overlapCache = new(1024);
     private const int OverlapCacheSweep = 64;
@@ -67,6 +68,38 @@ public sealed class PhysicsSystem : WorldSystem
         jworld.NarrowPhaseFilter = new TriangleEdgeCollisionFilter();
         rayPre = RayPre;
         rayPost = RayPost;
+        WarmUp();
+    }
+
+    /// <summary>Contacts a crowd level may hold at once: the solver's arbiter pool starts this big.</summary>
+    private const int PooledArbiters = 256;
+    [ThreadStatic] private static bool narrowPhaseWarm;
+
+    // The first contact ever made on a thread sets up the narrow phase's working buffers (some 35 KB),
+    // and each new contact takes an arbiter from a pool that starts empty: both are done now, before
+    // the scene runs, instead of when the first runner falls.
+    private void WarmUp()
+    {
+        if (!narrowPhaseWarm)
+        {
+            narrowPhaseWarm = true;
+            var a = new SphereShape(0.5f);
+            var b = new BoxShape(1f);
+            var q = JQuaternion.Identity;
+            var pa = JVector.Zero;
+            var pb = new JVector(0.9f, 0f, 0f);
+            NarrowPhase.MprEpa(a, b, q, q, pa, pb, out _, out _, out _, out _);
+            NarrowPhase.Overlap(a, b, q, q, pa, pb);
+        }
+        var one = jworld.CreateRigidBody();
+        var two = jworld.CreateRigidBody();
+        var made = new Arbiter[PooledArbiters];
+        var (first, _) = JWorld.RequestId(2 * PooledArbiters);
+        for (int i = 0; i < made.Length; i++)
+            jworld.GetOrCreateArbiter(first + (ulong)(2 * i), first + (ulong)(2 * i + 1), one, two, out made[i]);
+        foreach (var arbiter in made) jworld.Remove(arbiter);
+        jworld.Remove(one);
+        jworld.Remove(two);
     }
 
     /// <summary>Runs before other services in the physics-step phase.</summary>
