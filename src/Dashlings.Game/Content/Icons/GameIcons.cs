@@ -39,6 +39,13 @@ public static class GameIcons
 
     private static Vector2 V(float x, float y) => new(x, y);
 
+    /// <summary>Draws every icon now, so a result panel shown mid-run does not paint its badges then.</summary>
+    public static void WarmUp()
+    {
+        Sprite[] all = { Coin, Lock, ArrowLeft, ArrowRight, Play, MusicNote, Speaker, Crown, Skull, Close, Video, Star, Flag, Home, Restart, Pencil, Runner, Tap };
+        GC.KeepAlive(all);
+    }
+
     public static Sprite Coin => Get("coin", s =>
     {
         Fill(s, p => Circle(p, Vector2.Zero, 0.96f), Ink);

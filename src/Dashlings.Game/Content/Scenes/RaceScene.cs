@@ -26,6 +26,7 @@ public static class RaceScene
         }
         GameServices.Add(world);
         assets ??= RunnerAssets.Create(SoundBank.Fall);
+        Icons.GameIcons.WarmUp();
 
         var camera = world.CreateObject("Main Camera");
         camera.Tag = "MainCamera";
