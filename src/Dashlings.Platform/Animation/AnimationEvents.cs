@@ -45,6 +45,14 @@ internal static class AnimationEventDispatch
         return any;
     }
 
+    /// <summary>Finds, ahead of time, the methods an event would call on each behaviour now on the object.</summary>
+    public static void Prepare(SceneObject o, AnimationEvent e)
+    {
+        var list = o.Behaviours;
+        for (int i = 0; i < list.Count; i++)
+            if (!list[i].IsDestroyed) Lookup(list[i].GetType(), e.Function, e.Argument);
+    }
+
     private static Call? Lookup(Type type, string name, AnimationEventArgument arg)
     {
         lock (cache)

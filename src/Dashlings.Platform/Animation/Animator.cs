@@ -24,6 +24,8 @@ public sealed class Animator : Behaviour
     private int[] ints = [];
     private bool[] bools = [];
     private readonly HashSet<string> reported = new();
+    // Events that found no method: told once, and after that skipped without building the message again.
+    private readonly HashSet<AnimationEvent> unheard = new(ReferenceEqualityComparer.Instance);
 
     private Transform?[] bones = [];
     private bool bonesBound;
@@ -218,6 +220,16 @@ public sealed class Animator : Behaviour
             restPos[i] = b.LocalPosition;
         }
         bonesBound = true;
+        PrepareEvents(l);
+    }
+
+    // The method look-up behind each event runs now, while the figure is set up, not on its first firing mid-race.
+    private void PrepareEvents(ControllerLayout l)
+    {
+        foreach (var motions in l.StateMotions)
+            foreach (var m in motions)
+                foreach (var e in m.Clip.Events)
+                    AnimationEventDispatch.Prepare(SceneObject, e);
     }
 
     private void Enter(int state, float normalizedTime, float duration)
@@ -401,7 +413,7 @@ public sealed class Animator : Behaviour
                 double et = c + events[i].NormalizedTime;
                 if (et > now) break;
                 if (et < prev || (et == prev && !inclusive)) continue;
-                if (!AnimationEventDispatch.Fire(SceneObject, events[i], log))
+                if (!AnimationEventDispatch.Fire(SceneObject, events[i], log) && unheard.Add(events[i]))
                     ReportOnce("event " + events[i].Function,
                         "animation event \"" + events[i].Function + "\" of clip \"" + clip.Name + "\" found no method of that name on the behaviours of " + SceneObject.Name);
                 if (ser != serial || IsDestroyed || !IsActiveAndEnabled) return;

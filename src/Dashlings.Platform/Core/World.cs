@@ -186,28 +186,73 @@ public sealed class World
         if (nowActive) ActivateTree(root); else DeactivateTree(root);
     }
 
+    // Copies of behaviour and child lists for walks whose calls may change them, reused so that
+    // showing or hiding a panel allocates nothing; a few are made ahead for a tree's depth.
+    private readonly Stack<List<Behaviour>> behaviourCopies = new(WarmCopies<Behaviour>());
+    private readonly Stack<List<Transform>> childCopies = new(WarmCopies<Transform>());
+
+    private static IEnumerable<List<T>> WarmCopies<T>()
+    {
+        for (int i = 0; i < 12; i++) yield return new List<T>(16);
+    }
+
+    private List<Behaviour> CopyOf(List<Behaviour> source)
+    {
+        var l = behaviourCopies.Count > 0 ? behaviourCopies.Pop() : new List<Behaviour>(16);
+        l.AddRange(source);
+        return l;
+    }
+
+    private List<Transform> CopyOf(List<Transform> source)
+    {
+        var l = childCopies.Count > 0 ? childCopies.Pop() : new List<Transform>(16);
+        l.AddRange(source);
+        return l;
+    }
+
+    private void Return(List<Behaviour> l) { l.Clear(); behaviourCopies.Push(l); }
+    private void Return(List<Transform> l) { l.Clear(); childCopies.Push(l); }
+
     private void ActivateTree(SceneObject o)
     {
         if (!o.ActiveSelf || o.destroyed) return;
         // Copy: creation calls may add behaviours to this very object.
-        var list = o.behaviours.ToArray();
-        foreach (var b in list)
+        var list = CopyOf(o.behaviours);
+        try
         {
-            if (b.destroyed) continue;
-            if (constructScopes.Count > 0 && !b.awoken) continue;
-            if (!b.awoken) DoAwake(b);
-            else if (b.Enabled) DoEnable(b);
+            foreach (var b in list)
+            {
+                if (b.destroyed) continue;
+                if (constructScopes.Count > 0 && !b.awoken) continue;
+                if (!b.awoken) DoAwake(b);
+                else if (b.Enabled) DoEnable(b);
+            }
         }
-        var kids = o.Transform.children.ToArray();
-        foreach (var c in kids) ActivateTree(c.SceneObject);
+        finally { Return(list); }
+        var kids = CopyOf(o.Transform.children);
+        try
+        {
+            foreach (var c in kids) ActivateTree(c.SceneObject);
+        }
+        finally { Return(kids); }
     }
 
     private void DeactivateTree(SceneObject o)
     {
-        foreach (var b in o.behaviours.ToArray()) if (!b.destroyed) DoDisable(b);
+        var list = CopyOf(o.behaviours);
+        try
+        {
+            foreach (var b in list) if (!b.destroyed) DoDisable(b);
+        }
+        finally { Return(list); }
         Routines.StopAllOf(o);
-        foreach (var c in o.Transform.children.ToArray())
-            if (c.SceneObject.ActiveSelf) DeactivateTree(c.SceneObject);
+        var kids = CopyOf(o.Transform.children);
+        try
+        {
+            foreach (var c in kids)
+                if (c.SceneObject.ActiveSelf) DeactivateTree(c.SceneObject);
+        }
+        finally { Return(kids); }
     }
 
     public void DontDestroyOnLoad(SceneObject o) => o.Transform.Root.SceneObject.persistent = true;
