@@ -799,6 +799,9 @@ public sealed class PhysicsSystem : WorldSystem
                 colliderOf[s.ShapeId] = c;
                 b.AddShape(s, MassInertiaUpdateMode.Preserve);
             }
+        // Placing a body wakes it, static ones too, and a woken static body's shapes (all of a road's
+        // triangles) have their bounds refreshed every step until it falls asleep a second later.
+        if (b.MotionType == MotionType.Static) b.SetActivationState(false);
 
         e.LastPosition = t.Position;
         e.LastRotation = t.Rotation;
