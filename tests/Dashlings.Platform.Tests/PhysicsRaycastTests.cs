@@ -74,6 +74,53 @@ public class PhysicsRaycastTests
         Assert.Equal(2000, hits);
     }
 
+    /// <summary>
+    /// A road-like grid of 800 triangles on layer 0, a box on layer 9 over it, another on layer 9 moved to
+    /// layer 4 after it was built, and a trigger on layer 9: rays masked to sparse layers test those shapes
+    /// directly, and must answer as the broad phase walk does.
+    /// </summary>
+    [Fact]
+    public void RaysMaskedToFewShapesAnswerAsTheBroadPhaseWalk()
+    {
+        var w = PhysicsScene.NewWorld();
+        var physics = w.GetSystem<PhysicsSystem>();
+        var mesh = new MeshData();
+        for (int x = 0; x < 20; x++)
+            for (int z = 0; z < 20; z++)
+                mesh.AddQuad(new Vector3(x, 0, z), new Vector3(x, 0, z + 1), new Vector3(x + 1, 0, z + 1), new Vector3(x + 1, 0, z), Color.White);
+        var road = w.CreateObject("road");
+        road.AddBehaviour<MeshCollider>().Mesh = mesh;
+        PhysicsScene.Box(w, "hazard", new Vector3(5f, 0.5f, 5f), Vector3.One, layer: 9);
+        var moved = PhysicsScene.Box(w, "moved", new Vector3(5f, 0.5f, 8f), Vector3.One, layer: 9);
+        var gate = PhysicsScene.Box(w, "gate", new Vector3(12f, 1f, 5f), new Vector3(0.2f, 2f, 2f), layer: 9);
+        gate.GetBehaviour<BoxCollider>()!.IsTrigger = true;
+        PhysicsScene.Run(w, 0.1f);
+        moved.Layer = 4;
+
+        var rays = new (Vector3 From, Vector3 Dir, int Mask, SceneObject? Ignore)[]
+        {
+            (new Vector3(0.5f, 0.45f, 5.2f), Vector3.UnitX, 1 << 9, null),
+            (new Vector3(0.5f, 0.45f, 5.2f), Vector3.UnitX, 1 << 9, w.FindObject("hazard")),
+            (new Vector3(0.5f, 0.45f, 5.2f), Vector3.UnitX, -1, null),
+            (new Vector3(5f, 3f, 5f), -Vector3.UnitY, 1 << 9, null),
+            (new Vector3(5.3f, 3f, 5.4f), -Vector3.UnitY, 1, null),
+            (new Vector3(5.2f, 0.45f, 0.5f), Vector3.UnitZ, 1 << 9, null),
+            (new Vector3(5.2f, 0.45f, 0.5f), Vector3.UnitZ, 1 << 4, null),
+            (new Vector3(5.2f, 0.5f, 5.1f), Vector3.UnitX, 1 << 9, null),
+            (new Vector3(19f, 0.45f, 19f), Vector3.UnitX, 1 << 9, null),
+        };
+        string Cast((Vector3 From, Vector3 Dir, int Mask, SceneObject? Ignore) r) =>
+            physics.Raycast(r.From, r.Dir, 30f, r.Mask, r.Ignore, out var h) ? h.SceneObject.Name + " " + h.Distance.ToString("F4") : "none";
+
+        var listed = rays.Select(Cast).ToList();
+        physics.FewShapes = 0;
+        var walked = rays.Select(Cast).ToList();
+        Assert.Equal(walked, listed);
+        Assert.Equal(
+            ["hazard 4.0000", "gate 11.4000", "hazard 4.0000", "hazard 2.0000", "road 3.0000", "hazard 4.0000", "moved 7.0000", "gate 6.7000", "none"],
+            listed);
+    }
+
     [Fact]
     public void BadRayLogsAndMisses()
     {

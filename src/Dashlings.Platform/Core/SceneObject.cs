@@ -11,8 +11,19 @@ public sealed class SceneObject : EngineObject
     public Transform Transform { get; }
     public string Name { get; set; }
     public string Tag { get; set; } = "Untagged";
+    private int layer;
+
     /// <summary>Physics layer, 0..31.</summary>
-    public int Layer { get; set; }
+    public int Layer
+    {
+        get => layer;
+        set
+        {
+            if (layer == value) return;
+            layer = value;
+            World.FindSystem<PhysicsSystem>()?.LayerChanged(this);
+        }
+    }
     /// <summary>Scene generation this object was made in (persistent objects keep their first).</summary>
     internal int sceneGeneration;
 

@@ -15,6 +15,9 @@ public abstract class Collider : Behaviour
     internal int id;
     internal bool queued;
     internal bool rebuild;
+    // Where the physics service lists the collider for layer-masked ray casts, and how many shapes it counted.
+    internal int filedLayer = -1;
+    internal int filedShapes;
 
     private protected Collider() { }
 

@@ -170,11 +170,116 @@ public sealed class PhysicsSystem : WorldSystem
         var dir = direction / len;
         rayMask = layerMask;
         rayIgnore = ignore;
-        bool found = jworld.DynamicTree.RayCast(J(origin), J(dir), maxDistance, rayPre, rayPost, out var proxy, out var normal, out var lambda);
+        bool found = FewShapesOn(layerMask)
+            ? RayCastListed(J(origin), J(dir), maxDistance, out var proxy, out var normal, out var lambda)
+            : jworld.DynamicTree.RayCast(J(origin), J(dir), maxDistance, rayPre, rayPost, out proxy, out normal, out lambda);
         rayIgnore = null;
         if (!found || proxy is not RigidBodyShape shape || !Lookup(shape, out var collider)) return false;
         hit = new RaycastHit(collider, origin + dir * lambda, N(normal), lambda);
         return true;
+    }
+
+    /// <summary>
+    /// A ray masked to layers holding at most this many shapes tests them one by one instead of walking
+    /// the broad phase, whose boxes around the road (thousands of triangles) every ray near it enters.
+    /// </summary>
+    internal int FewShapes { get; set; } = 64;
+
+    private readonly List<Collider>[] layerColliders = NewLayerLists();
+    private readonly int[] layerShapes = new int[32];
+
+    private static List<Collider>[] NewLayerLists()
+    {
+        var lists = new List<Collider>[32];
+        for (int i = 0; i < lists.Length; i++) lists[i] = new List<Collider>();
+        return lists;
+    }
+
+    private bool FewShapesOn(int layerMask)
+    {
+        int n = 0;
+        for (int l = 0; l < 32; l++)
+            if ((layerMask & (1 << l)) != 0 && (n += layerShapes[l]) > FewShapes) return false;
+        return true;
+    }
+
+    // The nearest accepted hit among the listed colliders' shapes, with the same filters and the same
+    // strict nearer-than test as the broad phase's ray query.
+    private bool RayCastListed(in JVector origin, in JVector dir, float maxDistance, out IDynamicTreeProxy? proxy, out JVector normal, out float lambda)
+    {
+        proxy = null;
+        normal = default;
+        lambda = maxDistance;
+        bool found = false;
+        for (int l = 0; l < 32; l++)
+        {
+            if ((rayMask & (1 << l)) == 0) continue;
+            var list = layerColliders[l];
+            for (int i = 0; i < list.Count; i++)
+            {
+                var shapes = list[i].shapes;
+                for (int k = 0; k < shapes.Count; k++)
+                {
+                    var s = shapes[k];
+                    if (s.RigidBody is null || !MayHit(s.WorldBoundingBox, origin, dir, lambda) || !RayPre(s)) continue;
+                    if (!s.RayCast(origin, dir, out var n, out var t) || !(t < lambda)) continue;
+                    if (!RayPost(new DynamicTree.RayCastResult { Entity = s, Lambda = t, Normal = n })) continue;
+                    proxy = s;
+                    normal = n;
+                    lambda = t;
+                    found = true;
+                }
+            }
+        }
+        return found;
+    }
+
+    // Slab test against a slightly grown box: it only rules out shapes the ray cannot reach.
+    private static bool MayHit(in JBoundingBox b, in JVector o, in JVector d, float maxLambda)
+    {
+        const float pad = 1e-3f;
+        float t0 = 0f, t1 = maxLambda;
+        return Slab(o.X, d.X, b.Min.X - pad, b.Max.X + pad, ref t0, ref t1)
+            && Slab(o.Y, d.Y, b.Min.Y - pad, b.Max.Y + pad, ref t0, ref t1)
+            && Slab(o.Z, d.Z, b.Min.Z - pad, b.Max.Z + pad, ref t0, ref t1);
+    }
+
+    private static bool Slab(float o, float d, float min, float max, ref float t0, ref float t1)
+    {
+        if (MathF.Abs(d) < 1e-12f) return o >= min && o <= max;
+        float inv = 1f / d;
+        float a = (min - o) * inv, b = (max - o) * inv;
+        if (a > b) (a, b) = (b, a);
+        if (a > t0) t0 = a;
+        if (b < t1) t1 = b;
+        return t0 <= t1;
+    }
+
+    private void File(Collider c)
+    {
+        Unfile(c);
+        int l = c.SceneObject.Layer & 31;
+        c.filedLayer = l;
+        c.filedShapes = c.shapes.Count;
+        layerColliders[l].Add(c);
+        layerShapes[l] += c.filedShapes;
+    }
+
+    private void Unfile(Collider c)
+    {
+        if (c.filedLayer < 0) return;
+        layerColliders[c.filedLayer].Remove(c);
+        layerShapes[c.filedLayer] -= c.filedShapes;
+        c.filedLayer = -1;
+        c.filedShapes = 0;
+    }
+
+    /// <summary>An object's layer changed: its colliders move to that layer's list.</summary>
+    internal void LayerChanged(SceneObject o)
+    {
+        var list = o.behaviours;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is Collider c && c.filedLayer >= 0) File(c);
     }
 
     private bool RayPre(IDynamicTreeProxy proxy)
@@ -711,6 +816,7 @@ public sealed class PhysicsSystem : WorldSystem
 
     private void RemoveShapes(Collider c)
     {
+        Unfile(c);
         var e = c.body;
         for (int i = 0; i < c.shapes.Count; i++)
         {
@@ -742,6 +848,7 @@ public sealed class PhysicsSystem : WorldSystem
         var b = e.Body;
         foreach (var c in e.Colliders)
         {
+            Unfile(c);
             for (int i = 0; i < c.shapes.Count; i++) colliderOf.Remove(c.shapes[i].ShapeId);
             c.shapes.Clear();
         }
@@ -799,6 +906,7 @@ public sealed class PhysicsSystem : WorldSystem
                 colliderOf[s.ShapeId] = c;
                 b.AddShape(s, MassInertiaUpdateMode.Preserve);
             }
+        foreach (var c in e.Colliders) File(c);
         // Placing a body wakes it, static ones too, and a woken static body's shapes (all of a road's
         // triangles) have their bounds refreshed every step until it falls asleep a second later.
         if (b.MotionType == MotionType.Static) b.SetActivationState(false);
