@@ -137,6 +137,41 @@ public class PhysicsBodyTests
         PhysicsScene.Near(new Vector3(0f, 0.5f, 0f), o.Transform.Position, 0.02f);
     }
 
+    private sealed class MoveOnStart : Behaviour
+    {
+        protected internal override void Start() => Transform.Position = new Vector3(0f, 0f, 8f);
+    }
+
+    [Fact]
+    public void SceneCollidersAreBuiltWithTheSceneAndAMoveBeforeTheFirstStepPlacesThemAgain()
+    {
+        var w = PhysicsScene.NewWorld();
+        var physics = w.GetSystem<PhysicsSystem>();
+        SceneObject box = null!;
+        w.Scenes.Add(1, "boxes", world =>
+        {
+            box = PhysicsScene.Box(world, "box", new Vector3(0f, 0f, 5f), Vector3.One);
+            box.AddBehaviour<MoveOnStart>();
+        });
+        w.LoadSceneNow(1);
+        var collider = box.GetBehaviour<BoxCollider>()!;
+        Assert.NotNull(collider.body);
+
+        Assert.True(physics.Raycast(Vector3.Zero, Vector3.UnitZ, 20f, out var before));
+        Assert.Equal(4.5f, before.Distance, 3);
+
+        // The first frame's Start moves it: rays and steps find it there, still a plain static collider.
+        w.Frame(PhysicsScene.Dt);
+        Assert.True(physics.Raycast(Vector3.Zero, Vector3.UnitZ, 20f, out var moved));
+        Assert.Equal(7.5f, moved.Distance, 3);
+        w.EndFrame();
+        PhysicsScene.Run(w, 0.2f);
+        Assert.False(collider.body!.Moving);
+        Assert.Equal(Jitter2.Dynamics.MotionType.Static, collider.body.Body.MotionType);
+        Assert.True(physics.Raycast(Vector3.Zero, Vector3.UnitZ, 20f, out var after));
+        Assert.Equal(7.5f, after.Distance, 3);
+    }
+
     [Fact]
     public void CollidersOnChildrenWithoutABodyAreShapesOfTheBodyAbove()
     {

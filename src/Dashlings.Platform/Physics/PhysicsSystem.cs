@@ -324,6 +324,7 @@ public sealed class PhysicsSystem : WorldSystem
         try
         {
             Flush();
+            early.Clear();
             PreStep(dt);
             jworld.Step(dt, false);
             PostStep();
@@ -699,9 +700,64 @@ public sealed class PhysicsSystem : WorldSystem
         dirtyBodies.Add(e);
     }
 
+    private Action<int, string>? sceneLoaded;
+    // Built with their scene and not yet stepped: one moved meanwhile (in a first-frame call) is placed
+    // again, as if it had been built then.
+    private readonly List<PhysicsBody> early = new();
+
+    private void PlaceEarly()
+    {
+        for (int i = 0; i < early.Count; i++)
+        {
+            var e = early[i];
+            var t = e.Object.Transform;
+            if (!e.Removed && (t.Position != e.LastPosition || t.Rotation != e.LastRotation)) Rebuild(e);
+        }
+    }
+
+    protected internal override void Attached() => World.SceneLoaded += sceneLoaded ??= BuildSceneColliders;
+
+    // A level's plain colliders (its road mesh above all) are built with the scene instead of in the first
+    // frame that runs it. Colliders with a body above them, made or still waiting, are left to the first step.
+    private void BuildSceneColliders(int index, string name)
+    {
+        if (!pending) return;
+        for (int i = 0; i < dirtyColliders.Count; i++)
+        {
+            var c = dirtyColliders[i];
+            if (!c.queued || c.body is not null || c is CapsuleMover || !c.IsActiveAndEnabled || HasBodyAbove(c)) continue;
+            c.queued = false;
+            c.rebuild = false;
+            try
+            {
+                Attach(c, null);
+                var e = c.body!;
+                e.Dirty = false;
+                Rebuild(e);
+                early.Add(e);
+            }
+            catch (Exception ex)
+            {
+                World.Log.Error("physics: building " + c + " with its scene failed: " + ex.Message);
+            }
+        }
+    }
+
+    private static bool HasBodyAbove(Collider c)
+    {
+        for (var t = c.Transform; t != null; t = t.Parent)
+        {
+            var list = t.SceneObject.behaviours;
+            for (int i = 0; i < list.Count; i++)
+                if (list[i] is RigidBody rb && rb.IsActiveAndEnabled) return true;
+        }
+        return false;
+    }
+
     /// <summary>Creates and updates bodies and shapes for what changed since the last call.</summary>
     internal void Flush()
     {
+        if (early.Count > 0) PlaceEarly();
         if (!pending) return;
         pending = false;
 
@@ -729,6 +785,7 @@ public sealed class PhysicsSystem : WorldSystem
         for (int i = 0; i < dirtyBodies.Count; i++)
         {
             var e = dirtyBodies[i];
+            if (!e.Dirty) continue;
             e.Dirty = false;
             if (!e.Removed) Rebuild(e);
         }
