@@ -143,7 +143,7 @@ public class PhysicsBodyTests
     }
 
     [Fact]
-    public void SceneCollidersAreBuiltWithTheSceneAndAMoveBeforeTheFirstStepPlacesThemAgain()
+    public void SceneCollidersAreBuiltWithTheSceneAndAMoveBeforeTheFirstQueryPlacesThemAgain()
     {
         var w = PhysicsScene.NewWorld();
         var physics = w.GetSystem<PhysicsSystem>();
@@ -157,10 +157,8 @@ public class PhysicsBodyTests
         var collider = box.GetBehaviour<BoxCollider>()!;
         Assert.NotNull(collider.body);
 
-        Assert.True(physics.Raycast(Vector3.Zero, Vector3.UnitZ, 20f, out var before));
-        Assert.Equal(4.5f, before.Distance, 3);
-
-        // The first frame's Start moves it: rays and steps find it there, still a plain static collider.
+        // The first frame's Start moves it before anything asks the physics: rays and steps find it
+        // there, still a plain static collider, as if it had been built only now.
         w.Frame(PhysicsScene.Dt);
         Assert.True(physics.Raycast(Vector3.Zero, Vector3.UnitZ, 20f, out var moved));
         Assert.Equal(7.5f, moved.Distance, 3);

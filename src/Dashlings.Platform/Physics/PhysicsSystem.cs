@@ -324,7 +324,6 @@ public sealed class PhysicsSystem : WorldSystem
         try
         {
             Flush();
-            early.Clear();
             PreStep(dt);
             jworld.Step(dt, false);
             PostStep();
@@ -701,8 +700,8 @@ public sealed class PhysicsSystem : WorldSystem
     }
 
     private Action<int, string>? sceneLoaded;
-    // Built with their scene and not yet stepped: one moved meanwhile (in a first-frame call) is placed
-    // again, as if it had been built then.
+    // Built with their scene, before anything asked the service: one moved meanwhile (by a first-frame
+    // call) is placed again at the first question, as if it had been built then, as it used to be.
     private readonly List<PhysicsBody> early = new();
 
     private void PlaceEarly()
@@ -757,7 +756,11 @@ public sealed class PhysicsSystem : WorldSystem
     /// <summary>Creates and updates bodies and shapes for what changed since the last call.</summary>
     internal void Flush()
     {
-        if (early.Count > 0) PlaceEarly();
+        if (early.Count > 0)
+        {
+            PlaceEarly();
+            early.Clear();
+        }
         if (!pending) return;
         pending = false;
 
