@@ -27,6 +27,8 @@ public static class RaceScene
         GameServices.Add(world);
         assets ??= RunnerAssets.Create(SoundBank.Fall);
         Icons.GameIcons.WarmUp();
+        // Parsed once and kept: the first runner would otherwise read and draw them in the race's first frame.
+        Skins.SkinList.Load(world);
 
         var camera = world.CreateObject("Main Camera");
         camera.Tag = "MainCamera";
