@@ -15,7 +15,7 @@ public sealed class AIInput : Behaviour
     public bool invulnerability;
 
     private TimedRoutine? returnRoutine;
-    private bool hitWhileDown;
+    private KnockdownGate knockdown;
     private StartAction? startAction;
     private Action? activateAction;
     private PhysicsSystem? physics;
@@ -79,14 +79,7 @@ public sealed class AIInput : Behaviour
     protected override void OnTriggerEnter(Collider other)
     {
         if (other.ObjectTag != "Obstacle" || invulnerability || characterController == null) return;
-        // Another hit while down starts the count over, once per fall: hazards sweep the same spot
-        // over and over, and restarting at every sweep kept runners down for good.
-        if (characterController.movementType == CharacterController.MovementType.FreeFall)
-        {
-            if (hitWhileDown) return;
-            hitWhileDown = true;
-        }
-        else hitWhileDown = false;
+        if (!knockdown.Accept(characterController)) return;
         characterController.Fall();
         StopRoutine(returnRoutine);
         returnRoutine = StartRoutine(ReturnToTrack());

@@ -11,7 +11,7 @@ public sealed class PlayerInput : Behaviour
     public SkinnedMeshRenderer? meshRenderer;
 
     private TimedRoutine? returnRoutine;
-    private bool hitWhileDown;
+    private KnockdownGate knockdown;
 
     protected override void Awake()
     {
@@ -31,14 +31,7 @@ public sealed class PlayerInput : Behaviour
     protected override void OnTriggerEnter(Collider other)
     {
         if (other.ObjectTag != "Obstacle" || invulnerability || characterController == null) return;
-        // Another hit while down starts the count over, once per fall: hazards sweep the same spot
-        // over and over, and restarting at every sweep kept runners down for good.
-        if (characterController.movementType == CharacterController.MovementType.FreeFall)
-        {
-            if (hitWhileDown) return;
-            hitWhileDown = true;
-        }
-        else hitWhileDown = false;
+        if (!knockdown.Accept(characterController)) return;
         characterController.Fall();
         if (CameraController.instance != null) CameraController.instance.StopTracking();
         StopRoutine(returnRoutine);
