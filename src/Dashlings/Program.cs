@@ -116,6 +116,7 @@ public static class Program
             world.Frame(dt);
             world.EndFrame();
             bench?.EndFrame(t);
+            if (bench != null && Environment.GetEnvironmentVariable("DIAG_FRAMES") != null) { long us=(System.Diagnostics.Stopwatch.GetTimestamp()-t)*1000000/System.Diagnostics.Stopwatch.Frequency; if (us>500) Console.Error.WriteLine("slow frame " + i + " " + us); }
         }
         bench?.Finish();
         return 0;

@@ -97,6 +97,8 @@ public class FigureTests
         floor.AddBehaviour<BoxCollider>().Size = new Vector3(30, 1, 30);
 
         var runnerObject = w.Instantiate(RunnerTemplates.Crowd(RunnerAssets.Create(null)));
+        // Pinning a fallen crowd runner is watched on its own below; here the limp body itself is.
+        runnerObject.GetBehaviour<FallenRest>()!.Enabled = false;
         var runner = runnerObject.GetBehaviour<CharacterController>()!;
         var hips = runner.hips!;
         // Running from its first frame: the joints must still be built from the rest pose.
@@ -165,6 +167,60 @@ public class FigureTests
         Assert.True(physics.Raycast(putAt + new Vector3(0, 3, 0), -Vector3.UnitY, 5f, 1 << FigureSkeleton.RagdollLayer, out var hit));
         Assert.Equal("Head", hit.SceneObject.Name);
         Assert.InRange(hit.Point.Y, 1.7f, 1.85f);
+    }
+
+    [Fact]
+    public void Fallen_crowd_runner_is_pinned_where_it_settles_and_goes_limp_again_when_knocked_again()
+    {
+        var w = RunnerFigureCollection.NewWorld();
+        var floor = w.CreateObject("Floor");
+        floor.Transform.Position = new Vector3(0, -0.5f, 0);
+        floor.AddBehaviour<BoxCollider>().Size = new Vector3(30, 1, 30);
+        var runnerObject = w.Instantiate(RunnerTemplates.Crowd(RunnerAssets.Create(null)));
+        var runner = runnerObject.GetBehaviour<CharacterController>()!;
+        var rest = runnerObject.GetBehaviour<FallenRest>()!;
+        var bones = runner.myRBs.Where(b => b.SceneObject != runnerObject).ToArray();
+        for (int i = 0; i < 10; i++) w.Step(Dt);
+
+        for (int round = 0; round < 2; round++)
+        {
+            runner.Fall();
+            // The tumble plays out limp for at least the settle time.
+            int frames = 0;
+            for (; frames < (int)(rest.settleSeconds / Dt) - 2; frames++) w.Step(Dt);
+            Assert.False(rest.Pinned);
+            Assert.All(bones, b => Assert.False(b.IsKinematic));
+            for (; !rest.Pinned && frames < 7 * 60; frames++) w.Step(Dt);
+            Assert.True(rest.Pinned, "never pinned");
+            Assert.InRange(frames * Dt, rest.settleSeconds, rest.longestSeconds + 0.1f);
+
+            // Pinned: every bone holds the pose it lay in, above the floor, and the bodies go to sleep.
+            var pose = bones.Select(b => b.Transform.Position).ToArray();
+            for (int i = 0; i < 120; i++) w.Step(Dt);
+            Assert.All(bones, b => { Assert.True(b.IsKinematic); Assert.False(b.UseGravity); Assert.True(b.IsSleeping, b.Name + " is awake"); });
+            for (int i = 0; i < bones.Length; i++)
+            {
+                Assert.Equal(pose[i], bones[i].Transform.Position);
+                Assert.True(pose[i].Y > -0.05f, bones[i].Name + " lies at " + pose[i].Y);
+            }
+        }
+    }
+
+    [Fact]
+    public void Crowd_runner_that_drops_off_the_course_is_pinned_far_below_before_the_settle_time()
+    {
+        var w = RunnerFigureCollection.NewWorld();
+        var runnerObject = w.Instantiate(RunnerTemplates.Crowd(RunnerAssets.Create(null)), new Vector3(0, 0, 0), Quaternion.Identity);
+        var runner = runnerObject.GetBehaviour<CharacterController>()!;
+        var rest = runnerObject.GetBehaviour<FallenRest>()!;
+        for (int i = 0; i < 10; i++) w.Step(Dt);
+        runner.Fall();
+        int frames = 0;
+        for (; !rest.Pinned && frames < 600; frames++) w.Step(Dt);
+        Assert.True(rest.Pinned);
+        // Free fall covers the drop distance in about 2.5 s, well before the limit.
+        Assert.InRange(frames * Dt, 2f, 3.5f);
+        Assert.True(runner.hips!.Position.Y < -rest.dropDistance + 1f);
     }
 }
 

@@ -72,6 +72,7 @@ public static class RunnerTemplates
     {
         var root = Runner(w, "Crowd Runner", "Player", assets, randomSkin: false);
         root.AddBehaviour<BonusCharacter>();
+        root.AddBehaviour<FallenRest>();
         return root;
     });
 
