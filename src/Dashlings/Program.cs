@@ -51,7 +51,10 @@ public static class Program
 
         var log = new Log { WriteToStdErr = false };
         Action<LogLevel, string> toStderr = (level, message) =>
-            stderr.WriteLine((level == LogLevel.Error ? "[error] " : "[info] ") + message);
+        {
+            stderr.Write(level == LogLevel.Error ? "[error] " : "[info] ");
+            stderr.WriteLine(message);
+        };
         log.AddSink(toStderr);
         log.OpenFile(Path.Combine(dataDir, LogFileName));
 
@@ -116,7 +119,6 @@ public static class Program
             world.Frame(dt);
             world.EndFrame();
             bench?.EndFrame(t);
-            if (bench != null && Environment.GetEnvironmentVariable("DIAG_FRAMES") != null) { long us=(System.Diagnostics.Stopwatch.GetTimestamp()-t)*1000000/System.Diagnostics.Stopwatch.Frequency; if (us>500) Console.Error.WriteLine("slow frame " + i + " " + us); }
         }
         bench?.Finish();
         return 0;

@@ -63,6 +63,54 @@ public class EngineCoreTests
     }
 
     [Fact]
+    public void Prepared_copies_sleep_until_instantiated_then_wake_in_place_and_more_are_built_fresh()
+    {
+        var w = NewWorld();
+        int built = 0;
+        var seenParents = new List<string?>();
+        var t = new Template("row", world =>
+        {
+            built++;
+            var o = world.CreateObject("row");
+            o.AddBehaviour<Probe>().OnAwake = self => seenParents.Add(self.Transform.Parent?.SceneObject.Name);
+            return o;
+        });
+        w.Prepare(t, 2);
+        Assert.Equal(2, built);
+        Assert.Empty(seenParents);
+        w.Step(0.01f);
+        Assert.Empty(seenParents);
+
+        var slot = w.CreateObject("slot");
+        slot.Transform.Position = new Vector3(5, 0, 0);
+        var first = w.Instantiate(t, slot.Transform, new Vector3(1, 2, 3), Quaternion.Identity);
+        // Taken, not built: it wakes under its new parent, already where it was put.
+        Assert.Equal(2, built);
+        Assert.Equal(new string?[] { "slot" }, seenParents);
+        Assert.Equal(new Vector3(1, 2, 3), first.Transform.Position);
+        Assert.True(first.ActiveInHierarchy);
+        var probe = first.GetBehaviour<Probe>()!;
+        Assert.Equal(new[] { "Awake", "OnEnable" }, probe.Calls);
+        w.Step(0.01f);
+        Assert.Equal("Start", probe.Calls[2]);
+        Assert.Equal("Update", probe.Calls[^1]);
+
+        var second = w.Instantiate(t);
+        var third = w.Instantiate(t);
+        Assert.NotSame(first, second);
+        Assert.NotSame(second, third);
+        Assert.Equal(3, built);
+        Assert.Null(second.Transform.Parent);
+
+        // Copies not taken go with their scene; the next scene's instantiations build again.
+        w.Scenes = new SceneList().Add(0, "Home", world => world.CreateObject("home thing"));
+        w.Prepare(t, 1);
+        w.LoadSceneNow(0);
+        Assert.NotNull(w.Instantiate(t));
+        Assert.Equal(5, built);
+    }
+
+    [Fact]
     public void Object_created_inactive_gets_its_creation_call_when_first_shown()
     {
         var w = NewWorld();

@@ -74,9 +74,10 @@ public sealed class GameManager : Behaviour
         SpawnPlayers();
         yield return Wait.Seconds(3f);
         gameState = GameState.Gameplay;
-        World.Log.Info(levelType == LevelType.Bonus
-            ? "bonus level started: " + World.ActiveSceneName
-            : "race started: " + World.ActiveSceneName + " with " + players.Count + " runners");
+        var sb = logLine.Clear();
+        if (levelType == LevelType.Bonus) sb.Append("bonus level started: ").Append(World.ActiveSceneName);
+        else sb.Append("race started: ").Append(World.ActiveSceneName).Append(" with ").Append(players.Count).Append(" runners");
+        World.Log.Info(sb.ToString());
         OnStart?.Invoke();
     }
 
@@ -154,7 +155,8 @@ public sealed class GameManager : Behaviour
         int level = World.Settings.GetInt(SavedProgress.PlayerLevel, 0);
         int coins = World.Settings.GetInt(SavedProgress.Coins, 0) + survivors * level;
         World.Settings.SetInt(SavedProgress.Coins, coins);
-        World.Log.Info("bonus level decided: " + survivors + " survivors, payout " + (survivors * level) + " coins, balance " + coins);
+        World.Log.Info(logLine.Clear().Append("bonus level decided: ").Append(survivors).Append(" survivors, payout ")
+            .Append(survivors * level).Append(" coins, balance ").Append(coins).ToString());
         yield return Wait.Seconds(2f);
         if (coins >= 1) RecordWin(); else RecordLoss();
         if (UIManager.instance != null) UIManager.instance.GameOverWin(IsWin);
@@ -188,6 +190,9 @@ public sealed class GameManager : Behaviour
         sm.SFX.PlayOneShot(win ? sm.win : sm.lost);
     }
 
+    // Result lines are written mid-race: one builder, sized once, makes them.
+    private readonly StringBuilder logLine = new(256);
+
     private void SavePlayerProgress()
     {
         var s = World.Settings;
@@ -203,7 +208,7 @@ public sealed class GameManager : Behaviour
 
     private void LogResult()
     {
-        var sb = new StringBuilder("race decided: ");
+        var sb = logLine.Clear().Append("race decided: ");
         sb.Append(playerWon ? "win" : "loss").Append("; finishing order:");
         for (int i = 0; i < finishedPlayers.Count; i++)
         {

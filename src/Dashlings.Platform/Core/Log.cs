@@ -40,9 +40,10 @@ public sealed class Log
     {
         lock (gate)
         {
-            string line = (level == LogLevel.Error ? "[error] " : "[info] ") + message;
-            if (WriteToStdErr) Console.Error.WriteLine(line);
-            try { file?.WriteLine(line); } catch (IOException) { }
+            // Prefix and message written apart: a line logged mid-race builds no second string.
+            string prefix = level == LogLevel.Error ? "[error] " : "[info] ";
+            if (WriteToStdErr) { Console.Error.Write(prefix); Console.Error.WriteLine(message); }
+            try { file?.Write(prefix); file?.WriteLine(message); } catch (IOException) { }
             for (int i = 0; i < sinks.Count; i++) sinks[i](level, message);
         }
     }

@@ -8,7 +8,24 @@ namespace Dashlings.Platform;
 /// </summary>
 public abstract class Wait
 {
-    public static Wait Seconds(float seconds) => new WaitSeconds(seconds);
+    public static Wait Seconds(float seconds)
+    {
+        // A wait holds only its length, so one per length serves every routine: routines started
+        // mid-race then allocate no wait.
+        lock (cachedSeconds)
+        {
+            if (!cachedSeconds.TryGetValue(seconds, out var w))
+            {
+                w = new WaitSeconds(seconds);
+                if (cachedSeconds.Count < MaxCachedWaits) cachedSeconds[seconds] = w;
+            }
+            return w;
+        }
+    }
+
+    private const int MaxCachedWaits = 256;
+    private static readonly Dictionary<float, WaitSeconds> cachedSeconds = new();
+
     public static Wait Until(Func<bool> condition) => new WaitUntil(condition);
     public static Wait SecondsUnscaled(float seconds) => new WaitSecondsUnscaled(seconds);
 }

@@ -102,6 +102,7 @@ public sealed class World
     /// <summary>Creates a copy of a template, optionally under a parent, at a position and rotation.</summary>
     public SceneObject Instantiate(Template template, Transform? parent = null, Vector3? position = null, Quaternion? rotation = null)
     {
+        if (TakePrepared(template, parent, position, rotation) is SceneObject taken) return taken;
         SceneObject root = null!;
         Construct(() =>
         {
@@ -115,6 +116,57 @@ public sealed class World
 
     public SceneObject Instantiate(Template template, Vector3 position, Quaternion rotation) =>
         Instantiate(template, null, position, rotation);
+
+    private readonly Dictionary<Template, Stack<(SceneObject Root, bool Active)>> prepared = new();
+    private SceneObject? preparedHolder;
+
+    /// <summary>
+    /// Builds <paramref name="count"/> copies of a template now, asleep in the loaded scene, for the
+    /// next instantiations of it to take: building during play allocates, taking does not. A taken
+    /// copy wakes when it is placed, as a new one would; copies not taken go with the scene.
+    /// </summary>
+    public void Prepare(Template template, int count)
+    {
+        if (preparedHolder == null)
+        {
+            // The last holder went with its scene, and its copies with it.
+            prepared.Clear();
+            preparedHolder = CreateObject("Prepared Copies");
+            preparedHolder.SetActive(false);
+        }
+        if (!prepared.TryGetValue(template, out var stack)) prepared[template] = stack = new Stack<(SceneObject, bool)>(count);
+        var holder = preparedHolder.Transform;
+        for (int i = 0; i < count; i++)
+        {
+            SceneObject root = null!;
+            Construct(() =>
+            {
+                root = template.Build(this);
+                root.Transform.SetParent(holder, false);
+            });
+            stack.Push((root, root.ActiveSelf));
+        }
+    }
+
+    private SceneObject? TakePrepared(Template template, Transform? parent, Vector3? position, Quaternion? rotation)
+    {
+        if (prepared.Count == 0) return null;
+        if (preparedHolder == null) { prepared.Clear(); return null; }
+        if (!prepared.TryGetValue(template, out var stack)) return null;
+        while (stack.Count > 0)
+        {
+            var (root, active) = stack.Pop();
+            if (root.destroyed) continue;
+            // Placed while inactive, so that it wakes in its new place, as a new copy would.
+            root.SetActive(false);
+            root.Transform.SetParent(parent);
+            if (position.HasValue) root.Transform.Position = position.Value;
+            if (rotation.HasValue) root.Transform.Rotation = rotation.Value;
+            root.SetActive(active);
+            return root;
+        }
+        return null;
+    }
 
     internal void Attach(SceneObject o, Behaviour b)
     {

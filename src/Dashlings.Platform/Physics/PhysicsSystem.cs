@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Jitter2.Collision;
@@ -100,6 +101,36 @@ public sealed class PhysicsSystem : WorldSystem
         foreach (var arbiter in made) jworld.Remove(arbiter);
         jworld.Remove(one);
         jworld.Remove(two);
+        WarmUpPile();
+    }
+
+    /// <summary>Bodies the warm-up pile drops: about as many as a crowd level's fallen runners touch at once.</summary>
+    private const int WarmUpBodies = 160;
+
+    // The world's own bookkeeping (island sets, contact lists, pair tables) grows the first time a pile of
+    // bodies forms; a throw-away pile at start-up makes that growth happen here rather than mid-race.
+    private void WarmUpPile()
+    {
+        var floor = jworld.CreateRigidBody();
+        floor.AddShape(new BoxShape(40f, 1f, 40f));
+        floor.Position = new JVector(0f, -0.5f, 0f);
+        floor.MotionType = MotionType.Static;
+        var pile = new JRigidBody[WarmUpBodies];
+        for (int i = 0; i < pile.Length; i++)
+        {
+            var b = jworld.CreateRigidBody();
+            b.AddShape(new BoxShape(0.3f));
+            b.Position = new JVector(i % 8 * 0.32f, 0.16f + i / 64 * 0.31f, i / 8 % 8 * 0.32f);
+            Presize(b, BodyContacts, IslandBodies);
+            pile[i] = b;
+        }
+        Presize(floor, GroundContacts, 1);
+        for (int i = 0; i < 8; i++) jworld.Step(1f / 50f, false);
+        // Then the pile breaks up, so that splitting a big island has happened once too.
+        for (int i = 0; i < pile.Length; i++) pile[i].Position = new JVector(100f + 3f * i, 50f, 0f);
+        for (int i = 0; i < 3; i++) jworld.Step(1f / 50f, false);
+        foreach (var b in pile) jworld.Remove(b);
+        jworld.Remove(floor);
     }
 
     /// <summary>Runs before other services in the physics-step phase.</summary>
@@ -827,6 +858,7 @@ public sealed class PhysicsSystem : WorldSystem
         e.LastPosition = t.Position;
         e.LastRotation = t.Rotation;
         rb.body = e;
+        Presize(b, BodyContacts, IslandBodies);
         Insert(e);
         MarkDirty(e);
         // Colliders already on static bodies below this one move onto it.
@@ -852,6 +884,7 @@ public sealed class PhysicsSystem : WorldSystem
             Insert(e);
         }
         e.Colliders.Add(c);
+        if (owner is null) Presize(e.Body, c is MeshCollider ? GroundContacts : BodyContacts, 1);
         if (c is CapsuleMover) e.MoverRoot = c.SceneObject;
         c.body = e;
         if (c.IsTrigger) triggers.Add(c);
@@ -1053,6 +1086,40 @@ public sealed class PhysicsSystem : WorldSystem
         var tree = jworld.DynamicTree;
         var shapes = e.Body.Shapes;
         for (int i = 0; i < shapes.Count; i++) tree.Update(shapes[i]);
+    }
+
+    // Jitter2 grows a body's contact and connection sets, and its island's body set, the first time they get
+    // that big: mid-race, when runners fall. Sized once when the body is made, they do not grow after.
+    private const int BodyContacts = 16;
+    private const int GroundContacts = 256;
+    private const int IslandBodies = 64;
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalContacts")]
+    private static extern ref HashSet<Arbiter> ContactSetOf(JRigidBody body);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalConnections")]
+    private static extern ref List<JRigidBody> ConnectionsOf(JRigidBody body);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalBodies")]
+    private static extern ref HashSet<JRigidBody> BodiesOf(Island island);
+
+    private static bool presizeUnavailable;
+
+    private static void Presize(JRigidBody b, int contacts, int islandBodies)
+    {
+        if (presizeUnavailable) return;
+        try
+        {
+            ContactSetOf(b).EnsureCapacity(contacts);
+            var connections = ConnectionsOf(b);
+            if (connections.Capacity < contacts) connections.Capacity = contacts;
+            BodiesOf(b.Island).EnsureCapacity(islandBodies);
+        }
+        catch (Exception e) when (e is MissingFieldException or MissingMemberException)
+        {
+            // Another Jitter2 version: it only costs some garbage.
+            presizeUnavailable = true;
+        }
     }
 
     private sealed class PairFilter : IBroadPhaseFilter

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Globalization;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace Dashlings.Platform;
 
@@ -22,6 +23,9 @@ public sealed class StoredSettings : IDisposable
     private SqliteConnection? connection;
     private SqliteCommand? upsert;
     private SqliteParameter? keyParam, typeParam, valueParam;
+    // Whole numbers are saved through the engine's own statement handle: the command path allocates on
+    // every write, and numbers are saved in the middle of play (a race's result, a bonus payout).
+    private sqlite3_stmt? intUpsert;
 
     private readonly struct Entry
     {
@@ -66,7 +70,27 @@ public sealed class StoredSettings : IDisposable
     {
         if (key is null) { log.Error("settings: SetInt with a null key ignored"); return; }
         cache[key] = new Entry(value);
-        Persist(key, IntType, value);
+        if (!PersistInt(key, value)) Persist(key, IntType, value);
+    }
+
+    private const string UpsertInt =
+        "INSERT INTO settings(key, type, value) VALUES(?1, 'int', ?2) " +
+        "ON CONFLICT(key) DO UPDATE SET type = excluded.type, value = excluded.value";
+
+    /// <summary>False when the key needs the general path (no handle, or a key that is stored as a blob).</summary>
+    private bool PersistInt(string key, int value)
+    {
+        var statement = intUpsert;
+        if (statement is null || !IsWellFormed(key)) return false;
+        raw.sqlite3_reset(statement);
+        int rc = raw.sqlite3_bind_text16(statement, 1, key.AsSpan());
+        if (rc == raw.SQLITE_OK) rc = raw.sqlite3_bind_int(statement, 2, value);
+        if (rc == raw.SQLITE_OK) rc = raw.sqlite3_step(statement);
+        raw.sqlite3_reset(statement);
+        raw.sqlite3_clear_bindings(statement);
+        if (rc != raw.SQLITE_DONE)
+            log.Error("settings: could not save " + Shorten(key) + " (" + raw.sqlite3_errmsg(connection!.Handle).utf8_to_string() + "); the new value lasts only for this session");
+        return true;
     }
 
     public void SetString(string key, string value)
@@ -149,6 +173,8 @@ public sealed class StoredSettings : IDisposable
             valueParam = upsert.Parameters.Add("$value", SqliteType.Text);
             // Compiling now proves the table has a unique key to upsert on, before the game relies on it.
             upsert.Prepare();
+            if (raw.sqlite3_prepare_v2(connection.Handle, UpsertInt, out var statement) == raw.SQLITE_OK) intUpsert = statement;
+            else statement?.Dispose();
         }
         catch (Exception e)
         {
@@ -230,6 +256,8 @@ public sealed class StoredSettings : IDisposable
 
     private void Close()
     {
+        intUpsert?.Dispose();
+        intUpsert = null;
         upsert?.Dispose();
         upsert = null;
         keyParam = typeParam = valueParam = null;

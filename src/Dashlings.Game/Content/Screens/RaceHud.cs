@@ -234,6 +234,8 @@ public static class RaceHud
         var board = middle.SceneObject.AddBehaviour<UILeaderBoard>();
         board.leaderInfoPrefab = LeaderRow.Template;
         board.infoPlaces = slots;
+        // Rows are built when the panel first shows; building them then would allocate mid-race.
+        middle.SceneObject.World.Prepare(LeaderRow.Template, slots.Length);
         return (board, slots);
     }
 
