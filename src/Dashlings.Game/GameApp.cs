@@ -14,6 +14,7 @@ public static class GameApp
         Options = options;
         StaticState.ResetAll();
         world.Scenes = CreateScenes();
+        Content.PhysicsLayers.Configure(world.GetSystem<PhysicsSystem>());
     }
 
     public static SceneList CreateScenes()

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Dashlings.Game.Content;
 using Dashlings.Game.Content.Level;
 using Dashlings.Game.Race;
 using Dashlings.Platform;
@@ -65,7 +66,7 @@ public class LevelBuilderTests
         var road = w.FindObject("Road")!;
         var mesh = road.GetBehaviour<MeshRenderer>()!.Mesh!;
         Assert.Same(mesh, road.GetBehaviour<MeshCollider>()!.Mesh);
-        Assert.Equal(0, road.Layer);
+        Assert.Equal(PhysicsLayers.Track, road.Layer);
         int inGap = 0, nearGap = 0;
         foreach (var v in mesh.Positions)
         {

@@ -101,6 +101,38 @@ public class PhysicsTriggerTests
     }
 
     [Fact]
+    public void IgnoredLayersNeitherMeetAsTriggersNorCollideUntilTheRuleIsLifted()
+    {
+        var (w, zone, v, _, _) = Scene(Visitor.KinematicBody, false);
+        zone.Layer = 3;
+        v.Layer = 5;
+        var physics = w.GetSystem<PhysicsSystem>();
+        physics.IgnoreLayerCollision(5, 3);
+        Assert.True(physics.GetIgnoreLayerCollision(3, 5));
+        var zoneLog = zone.AddBehaviour<TriggerLog>();
+        for (int i = 0; i < 80; i++) Advance(w, v, 0.05f);
+        Assert.Equal(0f, v.Transform.Position.X, 3);
+        Assert.Empty(zoneLog.Events);
+
+        // Lifted while overlapping: the visitor is met at once.
+        physics.IgnoreLayerCollision(3, 5, false);
+        Advance(w, v, 0.05f);
+        Assert.Equal("enter", zoneLog.Sequence);
+
+        // A falling box drops through a floor on an ignored layer, and rests on one that is not.
+        var floor = PhysicsScene.Box(w, "floor", new Vector3(20f, -0.5f, 0f), new Vector3(10f, 1f, 10f), layer: 3);
+        var ghost = PhysicsScene.Box(w, "ghost", new Vector3(19f, 1f, 0f), Vector3.One, layer: 5);
+        ghost.AddBehaviour<RigidBody>();
+        var solid = PhysicsScene.Box(w, "solid", new Vector3(21f, 1f, 0f), Vector3.One, layer: 4);
+        solid.AddBehaviour<RigidBody>();
+        physics.IgnoreLayerCollision(5, 3);
+        PhysicsScene.Run(w, 1.5f);
+        Assert.True(ghost.Transform.Position.Y < -2f, "the ghost box stands at " + ghost.Transform.Position.Y);
+        Assert.InRange(solid.Transform.Position.Y, 0.4f, 0.6f);
+        Assert.NotNull(floor);
+    }
+
+    [Fact]
     public void ATriggerIgnoresItsOwnFiguresParts()
     {
         var w = PhysicsScene.NewWorld();

@@ -25,6 +25,8 @@ public sealed class PhysicsSystem : WorldSystem
     // By shape id: no identity hash to make for each of a road's thousands of triangles.
     private readonly Dictionary<ulong, Collider> colliderOf = new();
     private readonly List<PhysicsBody> bodies = new();
+    // The bodies that are not plain static colliders: the only ones a static trigger can meet.
+    private readonly List<PhysicsBody> movers = new();
     private readonly List<RigidBody> pendingBodies = new();
     private readonly List<Collider> dirtyColliders = new();
     private readonly List<PhysicsBody> dirtyBodies = new();
@@ -148,6 +150,30 @@ public sealed class PhysicsSystem : WorldSystem
             foreach (var b in bodies) if (b.IsDynamic) b.Body.SetActivationState(true);
         }
     }
+
+    // Bit b of entry a: layers a and b neither collide nor meet as triggers.
+    private readonly uint[] ignoredLayers = new uint[32];
+
+    /// <summary>
+    /// Makes objects on two layers pass through each other and never meet as triggers (or undoes it).
+    /// Ray casts are not affected: they take their own layer mask.
+    /// </summary>
+    public void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true)
+    {
+        if ((uint)layerA > 31 || (uint)layerB > 31)
+        {
+            World.Log.Error("physics: layers " + layerA + " and " + layerB + " are not both between 0 and 31; ignored");
+            return;
+        }
+        if (ignore) { ignoredLayers[layerA] |= 1u << layerB; ignoredLayers[layerB] |= 1u << layerA; }
+        else { ignoredLayers[layerA] &= ~(1u << layerB); ignoredLayers[layerB] &= ~(1u << layerA); }
+    }
+
+    public bool GetIgnoreLayerCollision(int layerA, int layerB) =>
+        (uint)layerA <= 31 && (uint)layerB <= 31 && (ignoredLayers[layerA] & (1u << layerB)) != 0;
+
+    private bool LayersIgnored(Collider a, Collider b) =>
+        (ignoredLayers[a.SceneObject.Layer & 31] & (1u << (b.SceneObject.Layer & 31))) != 0;
 
     /// <summary>Whether ray casts report trigger colliders. Default true.</summary>
     public bool RaysHitTriggers { get; set; } = true;
@@ -497,7 +523,7 @@ public sealed class PhysicsSystem : WorldSystem
                 for (int j = 0; j < candidates.Count; j++)
                 {
                     if (!TryGetCollider(candidates[j], out var os, out var o)) continue;
-                    if (ReferenceEquals(o, t) || ReferenceEquals(os.RigidBody, s.RigidBody)) continue;
+                    if (ReferenceEquals(o, t) || ReferenceEquals(os.RigidBody, s.RigidBody) || LayersIgnored(t, o)) continue;
                     var ob = o.body;
                     if (ob is null || (tb.IsStaticEntry && ob.IsStaticEntry)) continue;
                     // A figure's own parts (the runner's trigger capsule and its bones) are not news.
@@ -556,10 +582,9 @@ public sealed class PhysicsSystem : WorldSystem
 
     private bool AnyBodyTouches(in JBoundingBox box)
     {
-        for (int i = 0; i < bodies.Count; i++)
+        for (int i = 0; i < movers.Count; i++)
         {
-            var e = bodies[i];
-            if (e.IsStaticEntry) continue;
+            var e = movers[i];
             var shapes = e.Body.Shapes;
             for (int k = 0; k < shapes.Count; k++)
                 if (!JBoundingBox.Disjoint(shapes[k].WorldBoundingBox, box)) return true;
@@ -925,6 +950,7 @@ public sealed class PhysicsSystem : WorldSystem
         if (e.Removed) return;
         e.Removed = true;
         bodies.Remove(e);
+        if (!e.IsStaticEntry) movers.Remove(e);
         jworld.Remove(e.Body);
     }
 
@@ -933,6 +959,7 @@ public sealed class PhysicsSystem : WorldSystem
         int i = bodies.Count;
         while (i > 0 && bodies[i - 1].Depth > e.Depth) i--;
         bodies.Insert(i, e);
+        if (!e.IsStaticEntry) movers.Add(e);
     }
 
     // Shapes are rebuilt from the colliders' current settings and scale; the body origin moves to the centre of mass.
@@ -1074,8 +1101,9 @@ public sealed class PhysicsSystem : WorldSystem
             var sk = ea.Owner?.skeleton;
             if (sk is not null && ReferenceEquals(sk, eb.Owner?.skeleton)) return false;
         }
-        if (Lookup(sa, out var ca) && ca.IsTrigger) return false;
-        if (Lookup(sb, out var cb) && cb.IsTrigger) return false;
+        bool knownA = Lookup(sa, out var ca), knownB = Lookup(sb, out var cb);
+        if ((knownA && ca.IsTrigger) || (knownB && cb.IsTrigger)) return false;
+        if (knownA && knownB && LayersIgnored(ca, cb)) return false;
         return true;
     }
 
@@ -1131,7 +1159,7 @@ public sealed class PhysicsSystem : WorldSystem
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
             if (!system.TryGetCollider(proxyA, out _, out var ca) || !system.TryGetCollider(proxyB, out _, out var cb)) return true;
-            if (ca.IsTrigger || cb.IsTrigger) return false;
+            if (ca.IsTrigger || cb.IsTrigger || system.LayersIgnored(ca, cb)) return false;
             var ea = ca.body;
             var eb = cb.body;
             if (ea is null || eb is null) return true;

@@ -205,7 +205,7 @@ public static class LevelBuilder
         };
         var mesh = RoadMeshBuilder.Build(curve, style);
         var road = world.CreateObject("Road", parent);
-        road.Layer = 0;
+        road.Layer = PhysicsLayers.Track;
         road.AddBehaviour<MeshRenderer>(r => { r.Shape = ShapeKind.Mesh; r.Mesh = mesh; r.Material = material; });
         road.AddBehaviour<MeshCollider>(c => c.Mesh = mesh);
     }

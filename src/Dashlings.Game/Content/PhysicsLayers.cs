@@ -1,0 +1,20 @@
+using Dashlings.Game.Content.Figures;
+using Dashlings.Platform;
+
+namespace Dashlings.Game.Content;
+
+/// <summary>The game's physics layers beyond the runners' own, and which of them meet.</summary>
+public static class PhysicsLayers
+{
+    /// <summary>The road surfaces of a level.</summary>
+    public const int Track = 11;
+
+    public static void Configure(PhysicsSystem physics)
+    {
+        // A runner's root carries only its trigger capsule, which looks for hazards, the finish and the
+        // jump, ladder and camera triggers: never for the road under it, other runners or anyone's bones.
+        physics.IgnoreLayerCollision(RunnerTemplates.RunnerLayer, Track);
+        physics.IgnoreLayerCollision(RunnerTemplates.RunnerLayer, RunnerTemplates.RunnerLayer);
+        physics.IgnoreLayerCollision(RunnerTemplates.RunnerLayer, FigureSkeleton.RagdollLayer);
+    }
+}
