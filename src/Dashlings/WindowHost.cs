@@ -20,13 +20,32 @@ internal static class WindowHost
     {
         var log = world.Log;
         RaylibLog.Attach(log);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        // The window opens hidden and without multisampling, to ask the driver what it is: a renderer
+        // that draws on the processor spends a third of every frame on 4x multisampling and misses 60
+        // frames a second, so it keeps this window. Any other gets one with multisampling. A run that
+        // takes a screenshot always has it: the picture matters there, not the frame rate.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);
         Raylib.InitWindow(Width, Height, "Dashlings");
         if (!Raylib.IsWindowReady())
         {
             log.Error("could not open a window (is there a display?); --headless runs without one");
             return Program.ExitFailure;
         }
+        string? gl = GlInfo.Renderer();
+        if (GlInfo.IsSoftware(gl) && o.Screenshot == null)
+            log.Info("graphics: " + gl + " draws in software; multisampling is off");
+        else
+        {
+            Raylib.CloseWindow();
+            Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+            Raylib.InitWindow(Width, Height, "Dashlings");
+            if (!Raylib.IsWindowReady())
+            {
+                log.Error("could not open the window again with multisampling");
+                return Program.ExitFailure;
+            }
+        }
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         // Escape belongs to the game; only closing the window ends the program.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(180, 320);
