@@ -74,7 +74,8 @@ public class FigureAnimationTests
             seen.Remove("Locomotion");
             Assert.Equal([state], seen);
             Assert.Equal("Locomotion", r.Animator.CurrentStateName);
-            Assert.InRange(peak - ground, 1.2f, 1.8f);
+            // High enough to read as a leap, low enough to stay in the race camera's view.
+            Assert.InRange(peak - ground, 0.9f, 1.5f);
             // At full speed (5 units a second) the figure is off the ground across a gap of 4 to 5 units.
             Assert.InRange(airborne * 5f, 4f, 5f);
             // Control comes back once the figure has landed, then a pending stop is applied, once each.

@@ -151,9 +151,16 @@ public class LevelBuilderTests
         var level = Parse(Bends, "{ \"kind\": \"camera\", \"at\": 40, \"angle\": \"Top\" }, { \"kind\": \"camera\", \"at\": 70, \"angle\": \"Back\" }");
         var built = LevelBuilder.Build(w2, level);
         var placed = built.PathEvents.pathEvents;
-        Assert.Equal(new[] { 40f, 70f }, placed.Select(e => e.distance));
+        // The builder adds the Win camera just short of the finish line.
+        float win = level.Route.FinishDistance - LevelBuilder.WinEventBeforeLine;
+        Assert.Equal(new[] { 40f, 70f, win }, placed.Select(e => e.distance));
+        Assert.Equal(CameraController.CameraAngle.Win, placed[^1].cameraAngle);
         foreach (var e in placed)
             Assert.True(Vector3.Distance(level.Route.PointAt(e.distance), e.eventTrigger!.Transform.Position) < 0.01f);
+
+        // A level that places its own Win event gets no second one.
+        var own = LevelBuilder.Build(LevelTestCollection.NewWorld(), Parse(Bends, "{ \"kind\": \"camera\", \"at\": 50, \"angle\": \"Win\" }"));
+        Assert.Equal(new[] { (50f, CameraController.CameraAngle.Win) }, own.PathEvents.pathEvents.Select(e => (e.distance, e.cameraAngle)));
     }
 
     private const string HazardRoute = "{ \"piece\": \"straight\", \"length\": 80 }, { \"piece\": \"finish\" }";

@@ -22,6 +22,8 @@ public sealed class VirtualCamera : Behaviour
     public Transform? Follow;
     public Transform? LookAt;
     public Vector3 FollowOffset = new(0f, 3f, -6f);
+    /// <summary>Added to the look-at target's position (world space): aims above a figure's feet, for instance.</summary>
+    public Vector3 LookAtOffset;
     public OffsetSpace OffsetSpace = OffsetSpace.World;
     /// <summary>Half-life in seconds of the position and the aim catching up with their goals; 0 follows rigidly.</summary>
     public float Damping;
@@ -106,7 +108,7 @@ public sealed class VirtualCamera : Behaviour
 
         if (Alive(LookAt))
         {
-            var d = LookAt!.Position - pos;
+            var d = LookAt!.Position + LookAtOffset - pos;
             if (d.LengthSquared() > 1e-10f)
             {
                 var goal = MathUtil.LookRotation(d, Vector3.UnitY);

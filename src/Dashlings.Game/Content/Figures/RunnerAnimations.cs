@@ -32,7 +32,7 @@ public static class RunnerAnimations
     /// <summary>Normalised times at which a jump hands control back and applies a stop asked for meanwhile.</summary>
     public const float ControlBack = 0.85f, StopCheck = 0.87f;
     /// <summary>How high each jump lifts the hips, by "Jump ID".</summary>
-    public static readonly IReadOnlyList<float> JumpHeights = [1.35f, 1.65f, 1.45f, 1.25f, 1.55f];
+    public static readonly IReadOnlyList<float> JumpHeights = [1.05f, 1.3f, 1.15f, 1.0f, 1.2f];
 
     /// <summary>A fresh controller; one is shared by every runner made from the same templates.</summary>
     public static AnimatorController CreateController()

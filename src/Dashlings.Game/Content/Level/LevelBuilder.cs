@@ -76,6 +76,10 @@ public static class LevelBuilder
         var cameraEvents = new List<(float, CameraController.CameraAngle)>();
         foreach (var p in level.Props)
             if (p.Kind == PropKind.Camera) cameraEvents.Add((p.At, p.Angle));
+        // Reaching the line shows the arrival from the Win camera ahead of it, unless the level places its own.
+        // The event stands just short of the line: a runner stops dancing on the line itself.
+        if (!cameraEvents.Exists(e => e.Item2 == CameraController.CameraAngle.Win))
+            cameraEvents.Add((MathF.Max(0f, route.FinishDistance - WinEventBeforeLine), CameraController.CameraAngle.Win));
         cameraEvents.Sort((a, b) => a.Item1.CompareTo(b.Item1));
         var (eventPath, events) = BuildEventPath(world, root.Transform, route.CentrePoints, cameraEvents, level.RoadWidth);
 
@@ -147,6 +151,9 @@ public static class LevelBuilder
     /// The event path and its camera triggers, placed by the two-pass editing step: the first pass
     /// creates the triggers from the template, the second moves each to its distance along the path.
     /// </summary>
+    /// <summary>How far short of the finish line the automatic Win camera event stands.</summary>
+    public const float WinEventBeforeLine = 0.6f;
+
     public static (TrackPath Path, PathEvents Events) BuildEventPath(World world, Transform parent, IReadOnlyList<Vector3> centre,
         IReadOnlyList<(float Distance, CameraController.CameraAngle Angle)> cameraEvents, float roadWidth)
     {

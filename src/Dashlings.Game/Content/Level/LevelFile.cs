@@ -40,6 +40,13 @@ public static class LevelFile
         ("Top", CameraController.CameraAngle.Top),
     };
 
+    // A camera event may also switch to the fixed camera at the finish.
+    private static readonly (string, CameraController.CameraAngle)[] EventAngleWords =
+    {
+        ("Back", CameraController.CameraAngle.Back), ("Side", CameraController.CameraAngle.Side),
+        ("Top", CameraController.CameraAngle.Top), ("Win", CameraController.CameraAngle.Win),
+    };
+
     private static readonly (string, WallMotion)[] MotionWords = { ("slide", WallMotion.Slide), ("swing", WallMotion.Swing) };
     private static readonly (string, RoadSide)[] SideWords = { ("left", RoadSide.Left), ("right", RoadSide.Right) };
     private static readonly (string, RoadSide)[] SideOrBothWords = { ("left", RoadSide.Left), ("right", RoadSide.Right), ("both", RoadSide.Both) };
@@ -292,7 +299,7 @@ public static class LevelFile
                     p = p with { Symbol = r.Choice("symbol", SymbolWords, "!")!, Side = r.Choice("side", SideWords, RoadSide.Right) };
                     break;
                 case PropKind.Camera:
-                    p = p with { Angle = r.Choice("angle", AngleWords, required: true) };
+                    p = p with { Angle = r.Choice("angle", EventAngleWords, required: true) };
                     break;
                 case PropKind.Flags:
                 case PropKind.Cones:

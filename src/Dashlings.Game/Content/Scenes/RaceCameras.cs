@@ -11,6 +11,9 @@ public static class RaceCameras
     {
         var root = world.CreateObject("Cameras");
         var back = Make(world, root, "Back", bonus ? new Vector3(0f, 7.5f, -11f) : new Vector3(0f, 3.4f, -6.2f), bonus ? 50f : 55f);
+        // Aimed at the runner's chest rather than its feet: the runner stands below the HUD panel, a jump's
+        // top stays in sight, and more of the track ahead shows.
+        if (!bonus) back.LookAtOffset = new Vector3(0f, 1.3f, 0f);
         var side = Make(world, root, "Side", bonus ? new Vector3(-13f, 6f, 1f) : new Vector3(-7.5f, 3.2f, 0.8f), 50f);
         var top = Make(world, root, "Top", bonus ? new Vector3(0f, 18f, -5f) : new Vector3(0f, 12f, -3.5f), 55f);
 
