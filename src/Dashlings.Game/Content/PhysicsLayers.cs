@@ -8,6 +8,8 @@ public static class PhysicsLayers
 {
     /// <summary>The road surfaces of a level.</summary>
     public const int Track = 11;
+    /// <summary>Triggers that only watch for runners: the finish line, jump and ladder triggers, camera events.</summary>
+    public const int Markers = 12;
 
     public static void Configure(PhysicsSystem physics)
     {
@@ -16,5 +18,8 @@ public static class PhysicsLayers
         physics.IgnoreLayerCollision(RunnerTemplates.RunnerLayer, Track);
         physics.IgnoreLayerCollision(RunnerTemplates.RunnerLayer, RunnerTemplates.RunnerLayer);
         physics.IgnoreLayerCollision(RunnerTemplates.RunnerLayer, FigureSkeleton.RagdollLayer);
+        // Markers react to runners' roots alone; limp or dancing bones next to one are no news to it.
+        for (int layer = 0; layer < 32; layer++)
+            if (layer != RunnerTemplates.RunnerLayer) physics.IgnoreLayerCollision(Markers, layer);
     }
 }

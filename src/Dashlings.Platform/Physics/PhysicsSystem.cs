@@ -518,7 +518,7 @@ public sealed class PhysicsSystem : WorldSystem
                 var box = s.WorldBoundingBox;
                 // A plain static trigger pairs only with bodies that are not: while none is near, the
                 // query would return only the road under it.
-                if (tb.IsStaticEntry && !AnyBodyTouches(in box)) continue;
+                if (tb.IsStaticEntry && !AnyBodyTouches(in box, t)) continue;
                 tree.Query(candidates, in box);
                 for (int j = 0; j < candidates.Count; j++)
                 {
@@ -580,14 +580,17 @@ public sealed class PhysicsSystem : WorldSystem
             if (overlapStep - kv.Value.Step > OverlapCacheSweep) overlapCache.Remove(kv.Key);
     }
 
-    private bool AnyBodyTouches(in JBoundingBox box)
+    private bool AnyBodyTouches(in JBoundingBox box, Collider trigger)
     {
         for (int i = 0; i < movers.Count; i++)
         {
             var e = movers[i];
             var shapes = e.Body.Shapes;
             for (int k = 0; k < shapes.Count; k++)
-                if (!JBoundingBox.Disjoint(shapes[k].WorldBoundingBox, box)) return true;
+            {
+                if (JBoundingBox.Disjoint(shapes[k].WorldBoundingBox, box)) continue;
+                if (!Lookup(shapes[k], out var c) || !LayersIgnored(trigger, c)) return true;
+            }
         }
         return false;
     }

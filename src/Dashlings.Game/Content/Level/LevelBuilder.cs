@@ -163,6 +163,7 @@ public static class LevelBuilder
         var template = new Template("Event Trigger", w =>
         {
             var t = w.CreateObject("Event Trigger");
+            t.Layer = PhysicsLayers.Markers;
             t.AddBehaviour<BoxCollider>(c =>
             {
                 c.IsTrigger = true;

@@ -35,6 +35,7 @@ public static class ActionTriggerProp
     private static SceneObject Create(BuildContext ctx, string name, Vector3 position, Quaternion rotation)
     {
         var o = ctx.World.CreateObject(name, ctx.Props);
+        o.Layer = PhysicsLayers.Markers;
         o.Transform.Position = position;
         o.Transform.Rotation = rotation;
         o.AddBehaviour<BoxCollider>(c =>

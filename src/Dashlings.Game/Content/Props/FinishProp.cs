@@ -17,6 +17,7 @@ public static class FinishProp
         float at = ctx.Route.FinishDistance;
         var finish = ctx.CreateOnRoute("Finish", at, 0f);
         finish.Tag = FinishTag;
+        finish.Layer = PhysicsLayers.Markers;
         finish.AddBehaviour<BoxCollider>(c =>
         {
             c.IsTrigger = true;
