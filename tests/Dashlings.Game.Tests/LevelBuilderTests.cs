@@ -64,18 +64,23 @@ public class LevelBuilderTests
         Assert.True(box.Size.X >= level.RoadWidth, "the jump trigger spans every lane");
 
         var road = w.FindObject("Road")!;
-        var mesh = road.GetBehaviour<MeshRenderer>()!.Mesh!;
-        Assert.Same(mesh, road.GetBehaviour<MeshCollider>()!.Mesh);
+        var drawn = road.GetBehaviour<MeshRenderer>()!.Mesh!;
+        var solid = road.GetBehaviour<MeshCollider>()!.Mesh!;
         Assert.Equal(PhysicsLayers.Track, road.Layer);
-        int inGap = 0, nearGap = 0;
-        foreach (var v in mesh.Positions)
+        // The collider is the same road in fewer triangles, with the same gap in both.
+        Assert.True(solid.Positions.Count < drawn.Positions.Count / 2, solid.Positions.Count + " collider vertices for " + drawn.Positions.Count + " drawn");
+        foreach (var mesh in new[] { drawn, solid })
         {
-            float d = v.Z; // the route runs straight along +Z
-            if (d > from + 0.05f && d < to - 0.05f) inGap++;
-            if (d > from - 1f && d < from) nearGap++;
+            int inGap = 0, nearGap = 0;
+            foreach (var v in mesh.Positions)
+            {
+                float d = v.Z; // the route runs straight along +Z
+                if (d > from + 0.05f && d < to - 0.05f) inGap++;
+                if (d > from - 1f && d < from) nearGap++;
+            }
+            Assert.Equal(0, inGap);
+            Assert.True(nearGap > 0, "the road runs up to the gap");
         }
-        Assert.Equal(0, inGap);
-        Assert.True(nearGap > 0, "the road runs up to the gap");
     }
 
     [Fact]

@@ -151,6 +151,9 @@ public static class LevelBuilder
     /// The event path and its camera triggers, placed by the two-pass editing step: the first pass
     /// creates the triggers from the template, the second moves each to its distance along the path.
     /// </summary>
+    /// <summary>Length of the road collider's sections; on the tightest bends allowed it strays under 3 cm from the drawn road.</summary>
+    private const float CollisionSpacing = 2f;
+
     /// <summary>How far short of the finish line the automatic Win camera event stands.</summary>
     public const float WinEventBeforeLine = 0.6f;
 
@@ -215,7 +218,10 @@ public static class LevelBuilder
         var road = world.CreateObject("Road", parent);
         road.Layer = PhysicsLayers.Track;
         road.AddBehaviour<MeshRenderer>(r => { r.Shape = ShapeKind.Mesh; r.Mesh = mesh; r.Material = material; });
-        road.AddBehaviour<MeshCollider>(c => c.Mesh = mesh);
+        // The collider is the same road in fewer, larger triangles: painted lines and bands are no bumps, and
+        // every trigger query and limp body on the road meets a handful of triangles rather than dozens.
+        var solid = RoadMeshBuilder.Build(curve, style with { LaneLines = 0, StripeColor = null, SampleSpacing = CollisionSpacing });
+        road.AddBehaviour<MeshCollider>(c => c.Mesh = solid);
     }
 
     /// <summary>The crowd's formation: rows of columns, the first row at the start line, each next row further ahead.</summary>
