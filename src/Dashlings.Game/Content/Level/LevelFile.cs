@@ -42,10 +42,7 @@ public static class LevelFile
 
     // A camera event may also switch to the fixed camera at the finish.
     private static readonly (string, CameraController.CameraAngle)[] EventAngleWords =
-    {
-        ("Back", CameraController.CameraAngle.Back), ("Side", CameraController.CameraAngle.Side),
-        ("Top", CameraController.CameraAngle.Top), ("Win", CameraController.CameraAngle.Win),
-    };
+        [.. AngleWords, ("Win", CameraController.CameraAngle.Win)];
 
     private static readonly (string, WallMotion)[] MotionWords = { ("slide", WallMotion.Slide), ("swing", WallMotion.Swing) };
     private static readonly (string, RoadSide)[] SideWords = { ("left", RoadSide.Left), ("right", RoadSide.Right) };
