@@ -43,6 +43,15 @@ internal static class RaceKit
     {
         var o = w.CreateObject(name);
         o.Tag = tag;
+        AddRunnerTrigger(o);
+        o.AddBehaviour<CharacterController>();
+        extra?.Invoke(o);
+        return o;
+    });
+
+    /// <summary>A runner's root body: kinematic, without gravity, carrying its trigger capsule.</summary>
+    public static void AddRunnerTrigger(SceneObject o)
+    {
         var body = o.AddBehaviour<RigidBody>();
         body.IsKinematic = true;
         body.UseGravity = false;
@@ -51,10 +60,7 @@ internal static class RaceKit
         c.Radius = 0.35f;
         c.Height = 1.8f;
         c.Center = new Vector3(0f, 0.9f, 0f);
-        o.AddBehaviour<CharacterController>();
-        extra?.Invoke(o);
-        return o;
-    });
+    }
 
     public static Template Player(bool withInput = false) =>
         Runner("Player", "Player", withInput ? o => o.AddBehaviour<PlayerInput>() : null);
@@ -150,17 +156,7 @@ internal static class RaceKit
         var o = w.CreateObject(tag + " Visitor");
         o.Tag = tag;
         o.Transform.Position = at;
-        w.Construct(() =>
-        {
-            var body = o.AddBehaviour<RigidBody>();
-            body.IsKinematic = true;
-            body.UseGravity = false;
-            var c = o.AddBehaviour<CapsuleCollider>();
-            c.IsTrigger = true;
-            c.Radius = 0.35f;
-            c.Height = 1.8f;
-            c.Center = new Vector3(0f, 0.9f, 0f);
-        });
+        w.Construct(() => AddRunnerTrigger(o));
         w.Step(Dt);
         w.Destroy(o);
         w.Step(Dt);

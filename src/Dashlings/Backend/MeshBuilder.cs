@@ -74,14 +74,7 @@ internal sealed unsafe class MeshBuilder
                 m.Vertex(n * 0.5f, n, new((float)j / slices, (float)i / rings));
             }
         }
-        int row = slices + 1;
-        for (int i = 0; i < rings; i++)
-            for (int j = 0; j < slices; j++)
-            {
-                int a = i * row + j, b = a + 1, c = a + row + 1, d = a + row;
-                m.Triangle(a, b, c);
-                m.Triangle(a, c, d);
-            }
+        m.GridTriangles(rings, slices);
         return m;
     }
 
@@ -92,7 +85,6 @@ internal sealed unsafe class MeshBuilder
     public static MeshBuilder Capsule(int capRings, int slices)
     {
         var m = new MeshBuilder();
-        int row = slices + 1;
         // Rings from the top pole to the bottom pole; the two equator rings are the tube's ends.
         int rings = 2 * capRings + 1;
         for (int i = 0; i <= rings; i++)
@@ -107,14 +99,21 @@ internal sealed unsafe class MeshBuilder
                 m.Vertex(n * 0.5f + new Vector3(0, cy, 0), n, new((float)j / slices, (float)i / rings));
             }
         }
+        m.GridTriangles(rings, slices);
+        return m;
+    }
+
+    /// <summary>Two triangles per cell of a grid of rings + 1 rows of slices + 1 vertices, as the sphere and capsule lay them.</summary>
+    private void GridTriangles(int rings, int slices)
+    {
+        int row = slices + 1;
         for (int i = 0; i < rings; i++)
             for (int j = 0; j < slices; j++)
             {
                 int a = i * row + j, b = a + 1, c = a + row + 1, d = a + row;
-                m.Triangle(a, b, c);
-                m.Triangle(a, c, d);
+                Triangle(a, b, c);
+                Triangle(a, c, d);
             }
-        return m;
     }
 
     /// <summary>Radius 0.5, from y = -0.5 to 0.5, with or without caps.</summary>
