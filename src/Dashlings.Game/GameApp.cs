@@ -1,5 +1,5 @@
 using Dashlings.Platform;
-using Dashlings.Game.Content.Scenes;
+using Dashlings.Game.Scenes;
 
 namespace Dashlings.Game;
 
@@ -14,7 +14,7 @@ public static class GameApp
         Options = options;
         StaticState.ResetAll();
         world.Scenes = CreateScenes();
-        Content.PhysicsLayers.Configure(world.GetSystem<PhysicsSystem>());
+        PhysicsLayers.Configure(world.GetSystem<PhysicsSystem>());
     }
 
     public static SceneList CreateScenes()

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Dashlings.Game.Content.Figures;
+using Dashlings.Game.Figures;
 using Dashlings.Game.Race;
 using Dashlings.Game.Skins;
 using Dashlings.Game.Ui;

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Dashlings.Game.Content;
-using Dashlings.Game.Content.Level;
+
+using Dashlings.Game.Levels;
 using Dashlings.Game.Race;
 using Dashlings.Platform;
 

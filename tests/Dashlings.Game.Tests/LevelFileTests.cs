@@ -1,4 +1,4 @@
-using Dashlings.Game.Content.Level;
+using Dashlings.Game.Levels;
 using Dashlings.Game.Race;
 using Dashlings.Platform;
 

@@ -1,5 +1,5 @@
 using Dashlings.Game.Ads;
-using Dashlings.Game.Content.Screens;
+using Dashlings.Game.Screens;
 using Dashlings.Game.Menu;
 using Dashlings.Game.Promo;
 using Dashlings.Game.Race;

@@ -1,4 +1,4 @@
-using Dashlings.Game.Content.Figures;
+using Dashlings.Game.Figures;
 using Dashlings.Game.Race;
 using Dashlings.Game.Skins;
 using Dashlings.Platform;

@@ -1,5 +1,6 @@
+using Dashlings.Game.Sounds;
 using System.Numerics;
-using Dashlings.Game.Content.Screens;
+using Dashlings.Game.Screens;
 using Dashlings.Game.Race;
 using Dashlings.Game.Skins;
 using Dashlings.Game.Ui;

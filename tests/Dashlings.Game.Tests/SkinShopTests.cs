@@ -1,5 +1,6 @@
+using Dashlings.Game.Sounds;
 using System.Globalization;
-using Dashlings.Game.Content.Screens;
+using Dashlings.Game.Screens;
 using Dashlings.Game.Race;
 using Dashlings.Game.Skins;
 using Dashlings.Platform;

@@ -1,4 +1,5 @@
-using Dashlings.Game.Content.Screens;
+using Dashlings.Game.Sounds;
+using Dashlings.Game.Screens;
 using Dashlings.Game.Ui;
 using Dashlings.Platform;
 

@@ -1,4 +1,4 @@
-using Dashlings.Game.Content;
+using Dashlings.Game.Sounds;
 using Dashlings.Platform;
 
 namespace Dashlings.Game.Tests;

@@ -1,0 +1,342 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Text.Json;
+using Dashlings.Platform;
+using Dashlings.Game.Race;
+
+namespace Dashlings.Game.Levels;
+
+/// <summary>
+/// Reads and checks a track-race or bonus level file. A level either passes every check and comes
+/// back whole, or comes back as one error line naming the file, the line and the problem.
+/// </summary>
+public static class LevelFile
+{
+    public const float RaceRoadWidth = 3 * LevelRoute.LaneSpacing + 0.9f;
+    public const float BonusRoadWidth = 11f;
+    /// <summary>Hazards keep this far from the start, where the runners stand at the countdown.</summary>
+    public const float HazardFreeStart = 6f;
+    const int MaxFileBytes = 1 << 20;
+    /// <summary>Ten minutes of running; keeps the checks and the meshes of a broken file bounded.</summary>
+    public const float MaxRouteLength = 3000f;
+
+    private static readonly (string, PieceKind)[] PieceWords =
+    {
+        ("straight", PieceKind.Straight), ("curve", PieceKind.Curve), ("ramp", PieceKind.Ramp),
+        ("gap", PieceKind.Gap), ("ladder", PieceKind.Ladder), ("finish", PieceKind.Finish),
+    };
+
+    private static readonly (string, PropKind)[] PropWords =
+    {
+        ("hammer", PropKind.Hammer), ("spinner", PropKind.Spinner), ("spikes", PropKind.Spikes),
+        ("wall", PropKind.Wall), ("sign", PropKind.Sign), ("camera", PropKind.Camera),
+        ("flags", PropKind.Flags), ("cones", PropKind.Cones), ("arch", PropKind.Arch),
+    };
+
+    private static readonly (string, LevelType)[] TypeWords = { ("race", LevelType.Race), ("bonus", LevelType.Bonus) };
+
+    private static readonly (string, CameraController.CameraAngle)[] AngleWords =
+    {
+        ("Back", CameraController.CameraAngle.Back), ("Side", CameraController.CameraAngle.Side),
+        ("Top", CameraController.CameraAngle.Top),
+    };
+
+    // A camera event may also switch to the fixed camera at the finish.
+    private static readonly (string, CameraController.CameraAngle)[] EventAngleWords =
+        [.. AngleWords, ("Win", CameraController.CameraAngle.Win)];
+
+    private static readonly (string, WallMotion)[] MotionWords = { ("slide", WallMotion.Slide), ("swing", WallMotion.Swing) };
+    private static readonly (string, RoadSide)[] SideWords = { ("left", RoadSide.Left), ("right", RoadSide.Right) };
+    private static readonly (string, RoadSide)[] SideOrBothWords = { ("left", RoadSide.Left), ("right", RoadSide.Right), ("both", RoadSide.Both) };
+    private static readonly (string, string)[] SymbolWords =
+    {
+        ("!", "!"), ("arrow-left", "arrow-left"), ("arrow-right", "arrow-right"), ("arrow-up", "arrow-up"),
+    };
+
+    /// <summary>Where the shipped level files are copied next to the program.</summary>
+    public static string Folder => Path.Combine(AppContext.BaseDirectory, "Content", "Levels");
+
+    public static string PathOf(string fileName) => Path.Combine(Folder, fileName);
+
+    /// <summary>Reads and checks a level file.</summary>
+    public static bool TryLoad(string path, [NotNullWhen(true)] out LevelDefinition? level, [NotNullWhen(false)] out string? error)
+    {
+        level = null;
+        string fileName = Path.GetFileName(path);
+        string text;
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists) { error = fileName + ": level file not found (" + path + ")"; return false; }
+            if (info.Length > MaxFileBytes) { error = fileName + ": level file is too large (" + info.Length + " bytes)"; return false; }
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error = fileName + ": level file cannot be read: " + e.Message;
+            return false;
+        }
+        return TryParse(text, fileName, out level, out error);
+    }
+
+    /// <summary>Parses and checks level text; <paramref name="fileName"/> only names it in messages.</summary>
+    public static bool TryParse(string text, string fileName, [NotNullWhen(true)] out LevelDefinition? level, [NotNullWhen(false)] out string? error)
+    {
+        level = null;
+        error = null;
+        try
+        {
+            level = Parse((text ?? "").TrimStart('\uFEFF'), fileName);
+            return true;
+        }
+        catch (LevelFormatException e)
+        {
+            error = fileName + (e.Line > 0 ? ", line " + e.Line : "") + ": " + e.Message;
+            return false;
+        }
+    }
+
+    private static LevelDefinition Parse(string text, string fileName)
+    {
+        var root = JsonNode.Parse(text);
+        var f = new FieldReader(root, "level");
+
+        string name = f.Text("name");
+        if (string.IsNullOrWhiteSpace(name)) throw f.Error(f.Get("name"), "\"name\" must not be empty");
+        var type = f.Choice("type", TypeWords, required: true);
+        int lanes = f.Integer("lanes", 1, 3);
+        if (type == LevelType.Race && lanes != 3) throw f.Error(f.Get("lanes"), "a race has 3 lanes, one per runner, not " + lanes);
+        float roadWidth = type == LevelType.Race
+            ? RaceRoadWidth
+            : f.Number("roadWidth", lanes * LevelRoute.LaneSpacing + 2f, 16f, Math.Max(BonusRoadWidth, lanes * LevelRoute.LaneSpacing + 2f));
+        var angle = f.Choice("cameraAngle", AngleWords, CameraController.CameraAngle.Back);
+
+        var (skyTop, skyHorizon) = ReadSky(f);
+        var ground = f.ColorValue("ground", Color.Hex("#118AB2"));
+
+        CrowdSettings? crowd = null;
+        var crowdNode = f.Get("crowd");
+        if (type == LevelType.Bonus)
+        {
+            if (crowdNode != null)
+            {
+                var c = new FieldReader(crowdNode, "crowd");
+                int count = c.Integer("count", 1, 40, 20);
+                float spacing = c.Number("spacing", 0.6f, 3f, 1.1f);
+                int columns = c.Integer("columns", 1, 10, Math.Min(5, count));
+                c.Done();
+                float across = (Math.Min(columns, count) - 1) * spacing + (lanes - 1) * LevelRoute.LaneSpacing + 1f;
+                if (across > roadWidth)
+                    throw c.Error(crowdNode, "the formation is " + FieldReader.Fmt(across) + " wide, wider than the road (" + FieldReader.Fmt(roadWidth) + ")");
+                crowd = new CrowdSettings(count, spacing, columns);
+            }
+            else crowd = new CrowdSettings(20, 1.1f, 5);
+        }
+        else if (crowdNode != null) throw f.Error(crowdNode, "\"crowd\" is only for bonus levels");
+
+        var pieces = ReadRoute(f, roadWidth);
+        var route = LevelRoute.Build(pieces);
+        if (route.FindSelfOverlap(roadWidth, out float earlier, out float later))
+        {
+            int k = 0;
+            while (k + 1 < route.Spans.Count && route.Spans[k].To < later) k++;
+            throw new LevelFormatException(pieces[k].Line, "route[" + k + "]: the route runs into itself: near " + FieldReader.Fmt(MathF.Round(later))
+                + " it comes back over its own road at " + FieldReader.Fmt(MathF.Round(earlier)));
+        }
+        var props = ReadProps(f, route, type, roadWidth);
+        f.Done();
+
+        return new LevelDefinition(fileName, name.Trim(), type, lanes, roadWidth, angle, skyTop, skyHorizon, ground, crowd, pieces, props, route);
+    }
+
+    private static (Color Top, Color Horizon) ReadSky(FieldReader f)
+    {
+        var top = Color.Hex("#5EC8FF");
+        var horizon = Color.Hex("#CDEFFF");
+        var sky = f.Get("sky");
+        if (sky == null) return (top, horizon);
+        if (sky.Kind == JsonValueKind.String)
+        {
+            if (!FieldReader.IsHexColour(sky.Text) || !Color.TryHex(sky.Text, out top))
+                throw f.Error(sky, "\"sky\" must be a colour like \"#5EC8FF\" or a pair [top, horizon], not " + sky);
+            return (top, Color.Lerp(top, Color.White, 0.6f));
+        }
+        if (sky.Kind == JsonValueKind.Array && sky.Items!.Count == 2
+            && FieldReader.IsHexColour(sky.Items[0].Text) && Color.TryHex(sky.Items[0].Text, out top)
+            && FieldReader.IsHexColour(sky.Items[1].Text) && Color.TryHex(sky.Items[1].Text, out horizon))
+            return (top, horizon);
+        throw f.Error(sky, "\"sky\" must be a colour like \"#5EC8FF\" or a pair [top, horizon]");
+    }
+
+    private static List<RoutePiece> ReadRoute(FieldReader f, float roadWidth)
+    {
+        var node = f.Get("route");
+        if (node == null) throw f.Error(null, "field \"route\" is missing");
+        if (node.Kind != JsonValueKind.Array || node.Items!.Count == 0)
+            throw f.Error(node, "\"route\" must be a list of pieces [ { \"piece\": \"straight\", ... }, ... ]");
+        float minRadius = roadWidth * 0.5f + 2f;
+        var list = new List<RoutePiece>();
+        for (int i = 0; i < node.Items.Count; i++)
+        {
+            var item = node.Items[i];
+            var r = new FieldReader(item, "route[" + i + "]");
+            var kind = r.Choice("piece", PieceWords, required: true, what: "piece");
+            r = new FieldReader(item, "route[" + i + "] (" + PieceWords[(int)kind].Item1 + ")");
+            r.Get("piece");
+            var piece = kind switch
+            {
+                PieceKind.Straight => new RoutePiece { Length = r.Number("length", 1f, 300f) },
+                PieceKind.Curve => new RoutePiece { Angle = r.Number("angle", -180f, 180f), Radius = r.Number("radius", minRadius, 200f) },
+                PieceKind.Ramp => new RoutePiece { Length = r.Number("length", 4f, 100f), Rise = r.Number("rise", -20f, 20f) },
+                PieceKind.Gap => new RoutePiece { Length = r.Number("length", 1f, 4f) },
+                PieceKind.Ladder => new RoutePiece { Height = r.Number("height", 1f, 8f) },
+                _ => new RoutePiece { Length = r.Number("runout", 4f, 40f, 12f) },
+            };
+            piece = piece with { Kind = kind, Line = item.Line };
+            if (kind == PieceKind.Curve && MathF.Abs(piece.Angle) < 5f)
+                throw r.Error(r.Get("angle"), "a curve turns at least 5 degrees either way, not " + FieldReader.Fmt(piece.Angle));
+            if (kind == PieceKind.Ramp)
+            {
+                if (MathF.Abs(piece.Rise) < 0.2f) throw r.Error(r.Get("rise"), "a ramp rises or falls at least 0.2, not " + FieldReader.Fmt(piece.Rise));
+                if (MathF.Abs(piece.Rise) > 0.5f * piece.Length)
+                    throw r.Error(r.Get("rise"), "a ramp of length " + FieldReader.Fmt(piece.Length) + " may rise at most " + FieldReader.Fmt(0.5f * piece.Length));
+            }
+            r.Done();
+            list.Add(piece);
+        }
+
+        float total = 0f;
+        foreach (var p in list) total += p.Kind == PieceKind.Curve ? MathF.Abs(p.Angle) * MathUtil.Deg2Rad * p.Radius : p.Length + p.Height;
+        if (total > MaxRouteLength)
+            throw f.Error(node, "the route is " + FieldReader.Fmt(MathF.Round(total)) + " long; a level is at most " + FieldReader.Fmt(MaxRouteLength));
+
+        // Runners need a run-up, flat ground around jumps and climbs, and exactly one finish at the end.
+        var first = list[0];
+        if (first.Kind != PieceKind.Straight || first.Length < HazardFreeStart)
+            throw new LevelFormatException(first.Line, "route[0]: the route starts with a straight of at least " + FieldReader.Fmt(HazardFreeStart) + " (the start area)");
+        for (int i = 0; i < list.Count; i++)
+        {
+            var p = list[i];
+            if (p.Kind == PieceKind.Finish && i != list.Count - 1)
+                throw new LevelFormatException(p.Line, "route[" + i + "]: the finish is the last piece of the route");
+            if (p.Kind is PieceKind.Gap or PieceKind.Ladder)
+            {
+                string what = p.Kind == PieceKind.Gap ? "gap" : "ladder";
+                if (list[i - 1].Kind != PieceKind.Straight || list[i - 1].Length < 2f)
+                    throw new LevelFormatException(p.Line, "route[" + i + "]: a " + what + " follows a straight of at least 2 (the run-up)");
+                if (i + 1 >= list.Count || list[i + 1].Kind is not (PieceKind.Straight or PieceKind.Finish) || list[i + 1].Length < 2f)
+                    throw new LevelFormatException(p.Line, "route[" + i + "]: a " + what + " is followed by a straight of at least 2 (the landing)");
+            }
+        }
+        if (list[^1].Kind != PieceKind.Finish)
+            throw new LevelFormatException(list[^1].Line, "the route ends with a \"finish\" piece");
+        return list;
+    }
+
+    private static List<PropPlacement> ReadProps(FieldReader f, LevelRoute route, LevelType type, float roadWidth)
+    {
+        var list = new List<PropPlacement>();
+        var node = f.Get("props");
+        if (node == null) return list;
+        if (node.Kind != JsonValueKind.Array) throw f.Error(node, "\"props\" must be a list [ { \"kind\": ..., \"at\": ... }, ... ]");
+        float length = route.Length;
+        for (int i = 0; i < node.Items!.Count; i++)
+        {
+            var item = node.Items[i];
+            var k = new FieldReader(item, "props[" + i + "]");
+            var kind = k.Choice("kind", PropWords, required: true, what: "prop kind");
+            var r = new FieldReader(item, "props[" + i + "] (" + PropWords[(int)kind].Item1 + ")");
+            r.Get("kind");
+            var atNode = r.Get("at");
+            float at = r.Number("at", float.NegativeInfinity, float.PositiveInfinity);
+            if (at < 0f) throw r.Error(atNode, "\"at\" must not be negative, not " + atNode);
+            if (at > length) throw r.Error(atNode, "\"at\" " + atNode + " is beyond the end of the route (length " + FieldReader.Fmt(length) + ")");
+
+            var p = new PropPlacement { Kind = kind, At = at, Line = item.Line };
+            switch (kind)
+            {
+                case PropKind.Hammer:
+                    p = p with
+                    {
+                        Lane = ReadLane(r, allowAll: true, fallback: 0),
+                        Period = r.Number("period", 0.8f, 8f, 2f),
+                        Phase = r.Number("phase", 0f, 1f, 0f),
+                        Stagger = r.Number("stagger", 0f, 1f, 0f),
+                    };
+                    break;
+                case PropKind.Spinner:
+                    p = p with
+                    {
+                        Side = r.Choice("side", SideWords, RoadSide.Left),
+                        Speed = r.Number("speed", -360f, 360f, 40f),
+                        Size = r.Number("size", 2f, roadWidth + 4f, MathF.Max(7.7f, roadWidth - 1f)),
+                        Phase = r.Number("phase", 0f, 1f, 0f),
+                    };
+                    if (MathF.Abs(p.Speed) < 5f) throw r.Error(r.Get("speed"), "a spinner turns at least 5 degrees a second either way");
+                    break;
+                case PropKind.Spikes:
+                    p = p with
+                    {
+                        Lane = ReadLane(r, allowAll: true, fallback: PropPlacement.AllLanes),
+                        Period = r.Number("period", 0.6f, 8f, 2f),
+                        Phase = r.Number("phase", 0f, 1f, 0f),
+                        Stagger = r.Number("stagger", 0f, 1f, 0f),
+                        Size = r.Number("size", 0.8f, 6f, 1.6f),
+                    };
+                    break;
+                case PropKind.Wall:
+                    p = p with
+                    {
+                        Motion = r.Choice("motion", MotionWords, WallMotion.Slide),
+                        Period = r.Number("period", 1f, 10f, 3f),
+                        Phase = r.Number("phase", 0f, 1f, 0f),
+                        Side = r.Choice("side", SideWords, RoadSide.Left),
+                    };
+                    break;
+                case PropKind.Sign:
+                    p = p with { Symbol = r.Choice("symbol", SymbolWords, "!")!, Side = r.Choice("side", SideWords, RoadSide.Right) };
+                    break;
+                case PropKind.Camera:
+                    p = p with { Angle = r.Choice("angle", EventAngleWords, required: true) };
+                    break;
+                case PropKind.Flags:
+                case PropKind.Cones:
+                    p = p with { Side = r.Choice("side", SideOrBothWords, RoadSide.Both) };
+                    break;
+                case PropKind.Arch:
+                    p = p with { Color = r.ColorValue("color", Color.Hex("#FFB703")) };
+                    break;
+            }
+            r.Done();
+
+            if (!p.IsHazard && route.InOpenSpan(at, 0.3f, out var open) && (p.Kind != PropKind.Camera || open.Kind == PieceKind.Ladder))
+                throw r.Error(atNode, "a " + PropWords[(int)kind].Item1 + " at " + atNode + " would stand " + (open.Kind == PieceKind.Gap ? "over the gap" : "on the ladder")
+                    + " from " + FieldReader.Fmt(open.From) + " to " + FieldReader.Fmt(open.To));
+            if (p.IsHazard)
+            {
+                if (at < HazardFreeStart)
+                    throw r.Error(atNode, "a hazard stands at least " + FieldReader.Fmt(HazardFreeStart) + " from the start, not at " + atNode);
+                if (at > route.FinishDistance)
+                    throw r.Error(atNode, "a hazard stands before the finish line (" + FieldReader.Fmt(route.FinishDistance) + "), not at " + atNode);
+                foreach (var ramp in route.Spans)
+                    if (ramp.Kind == PieceKind.Ramp && at > ramp.From - 1f && at < ramp.To + 1f)
+                        throw r.Error(atNode, "a hazard at " + atNode + " stands on the ramp from " + FieldReader.Fmt(ramp.From) + " to "
+                            + FieldReader.Fmt(ramp.To) + "; hazards stand on level ground");
+                if (route.InOpenSpan(at, 1.5f, out var span))
+                    throw r.Error(atNode, "a hazard at " + atNode + " stands on the " + span.Kind.ToString().ToLowerInvariant()
+                        + " from " + FieldReader.Fmt(span.From) + " to " + FieldReader.Fmt(span.To));
+            }
+            list.Add(p);
+        }
+        return list;
+    }
+
+    private static int ReadLane(FieldReader r, bool allowAll, int fallback)
+    {
+        var v = r.Get("lane");
+        if (v == null) return fallback;
+        if (allowAll && v.Kind == JsonValueKind.String && string.Equals(v.Text, "all", StringComparison.OrdinalIgnoreCase))
+            return PropPlacement.AllLanes;
+        if (v.Kind == JsonValueKind.Number && (v.Number == -1 || v.Number == 0 || v.Number == 1)) return (int)v.Number;
+        throw r.Error(v, "\"lane\" must be -1 (left), 0 (centre), 1 (right)" + (allowAll ? " or \"all\"" : "") + ", not " + v);
+    }
+}

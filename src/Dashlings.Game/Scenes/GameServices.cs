@@ -1,0 +1,35 @@
+using Dashlings.Platform;
+using Dashlings.Game.Ads;
+using Dashlings.Game.Promo;
+
+namespace Dashlings.Game.Scenes;
+
+/// <summary>
+/// What every scene brings: the ad service and the promotion host (the first ones stay for the
+/// whole run, later copies remove themselves), and the overlays of ads and toasts.
+/// </summary>
+public static class GameServices
+{
+    public static void Add(World world)
+    {
+        var options = GameApp.Options;
+        var sdk = world.GetSystem<AdSdk>();
+        sdk.FailLoads = options.Offline;
+        sdk.AutoClose = options.Autoplay;
+        world.GetSystem<DeviceServices>().Offline = options.Offline;
+
+        world.CreateObject("AdmobAds").AddBehaviour<AdmobAds>();
+        world.CreateObject("AdManager").AddBehaviour<AdManager>();
+
+        if (world.FindObjectOfType<AdOverlay>() == null)
+        {
+            var overlay = AdOverlay.Create(world);
+            world.DontDestroyOnLoad(overlay.SceneObject);
+        }
+        if (world.FindObjectOfType<ToastOverlay>() == null)
+        {
+            var toast = ToastOverlay.Create(world);
+            world.DontDestroyOnLoad(toast.SceneObject);
+        }
+    }
+}

@@ -1,0 +1,24 @@
+using Dashlings.Game.Sounds;
+using System.Numerics;
+using Dashlings.Platform;
+using Dashlings.Game.Screens;
+using Dashlings.Game.Ui;
+
+namespace Dashlings.Game.Scenes;
+
+/// <summary>The track race level selection.</summary>
+public static class LevelSelectScene
+{
+    public static void Build(World world)
+    {
+        GameServices.Add(world);
+        var cam = world.CreateObject("Main Camera");
+        cam.Tag = "MainCamera";
+        cam.Transform.Position = new Vector3(0, 2.2f, -7f);
+        cam.Transform.LookAt(new Vector3(0, 1.2f, 0));
+        cam.AddBehaviour<Camera>(c => { c.Sky = false; });
+        world.CreateObject("Backdrop").AddBehaviour<CameraColorTransition>();
+        SoundRig.Create(world);
+        LevelSelectScreen.Build(world);
+    }
+}
