@@ -43,7 +43,8 @@ public class LevelFileTests
     [Theory]
     [InlineData("bad JSON", 7, "{ \"piece\": \"straight\" \"length\": 20 },", null, null, "bad JSON")]
     [InlineData("unknown piece", 7, "{ \"piece\": \"loop\", \"length\": 20 },", null, null, "route[1]: unknown piece \"loop\"")]
-    [InlineData("unknown prop", 11, null, "{ \"kind\": \"hamer\", \"at\": 12 }", null, "props[0]: unknown prop kind \"hamer\"")]
+    [InlineData("unknown prop", 11, null, "{ \"kind\": \"hamer\", \"at\": 12 }", null,
+        "props[0]: unknown prop kind \"hamer\" (known: \"hammer\", \"spinner\", \"spikes\", \"wall\", \"sign\", \"camera\", \"flags\", \"cones\", \"arch\")")]
     [InlineData("at beyond the route", 11, null, "{ \"kind\": \"sign\", \"at\": 500 }", null, "\"at\" 500 is beyond the end of the route (length 60)")]
     [InlineData("negative at", 11, null, "{ \"kind\": \"sign\", \"at\": -2 }", null, "\"at\" must not be negative")]
     [InlineData("bad lane", 11, null, "{ \"kind\": \"hammer\", \"at\": 20, \"lane\": 2 }", null, "\"lane\" must be -1 (left), 0 (centre), 1 (right) or \"all\", not 2")]
@@ -52,6 +53,8 @@ public class LevelFileTests
     [InlineData("misspelt field", 7, "{ \"piece\": \"straight\", \"lenght\": 20 },", null, null, "field \"length\" is missing (given: \"piece\", \"lenght\")")]
     [InlineData("unknown field", 11, null, "{ \"kind\": \"sign\", \"at\": 5, \"colour\": \"red\" }", null, "unknown field \"colour\"")]
     [InlineData("hazard over a gap", 11, "{ \"piece\": \"gap\", \"length\": 3 },", "{ \"kind\": \"spikes\", \"at\": 31 }", null, "stands on the gap from 30 to 33")]
+    [InlineData("sign over a gap", 11, "{ \"piece\": \"gap\", \"length\": 3 },", "{ \"kind\": \"sign\", \"at\": 31 }", null, "props[0] (sign): a sign at 31 would stand over the gap from 30 to 33")]
+    [InlineData("camera on a ladder", 11, "{ \"piece\": \"ladder\", \"height\": 3 },", "{ \"kind\": \"camera\", \"at\": 30.5, \"angle\": \"top\" }", null, "props[0] (camera): a camera at 30.5 would stand on the ladder from 30")]
     [InlineData("race lanes", 4, null, null, "\"lanes\": 2,", "a race has 3 lanes")]
     [InlineData("loop onto itself", 7, "{ \"piece\": \"curve\", \"angle\": 180, \"radius\": 6 }, { \"piece\": \"curve\", \"angle\": 180, \"radius\": 6 },", null, null, "route[2]: the route runs into itself")]
     public void A_malformed_level_names_file_line_and_problem_and_builds_nothing(string why, int line, string? route, string? prop, string? lanes, string problem)
@@ -126,7 +129,7 @@ public class LevelFileTests
             lengths.Add(level.Route.FinishDistance);
             hazards.Add(level.Props.Count(p => p.IsHazard));
         }
-        Assert.Equal(Enum.GetValues<PropKind>().Length, used.Count);
+        Assert.Equal(PropKinds.All.Count, used.Count);
         // The last three races are longer and busier than the first three.
         Assert.True(lengths.Skip(9).Min() > lengths.Take(3).Max(), string.Join(", ", lengths));
         Assert.True(hazards.Skip(9).Min() > hazards.Take(3).Max(), string.Join(", ", hazards));

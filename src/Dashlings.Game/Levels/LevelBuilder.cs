@@ -75,7 +75,7 @@ public static class LevelBuilder
 
         var cameraEvents = new List<(float, CameraController.CameraAngle)>();
         foreach (var p in level.Props)
-            if (p.Kind == PropKind.Camera) cameraEvents.Add((p.At, p.Angle));
+            if (p is CameraPlacement c) cameraEvents.Add((c.At, c.Angle));
         // Reaching the line shows the arrival from the Win camera ahead of it, unless the level places its own.
         // The event stands just short of the line: a runner stops dancing on the line itself.
         if (!cameraEvents.Exists(e => e.Item2 == CameraController.CameraAngle.Win))
@@ -88,21 +88,7 @@ public static class LevelBuilder
         var propsRoot = world.CreateObject("Props", root.Transform);
         var decor = new MeshBatch("Decor");
         var ctx = new BuildContext(world, level, propsRoot.Transform, decor, vertexColors);
-        foreach (var p in level.Props)
-        {
-            switch (p.Kind)
-            {
-                case PropKind.Hammer: HammerProp.Build(ctx, p); break;
-                case PropKind.Spinner: SpinnerProp.Build(ctx, p); break;
-                case PropKind.Spikes: SpikesProp.Build(ctx, p); break;
-                case PropKind.Wall: WallProp.Build(ctx, p); break;
-                case PropKind.Sign: SignProp.Build(ctx, p); break;
-                case PropKind.Flags: FlagsProp.Build(ctx, p); break;
-                case PropKind.Cones: ConesProp.Build(ctx, p); break;
-                case PropKind.Arch: ArchProp.Build(ctx, p); break;
-                case PropKind.Camera: break; // placed on the event path above
-            }
-        }
+        foreach (var p in level.Props) p.Kind.Build(ctx, p);
         foreach (var (from, _) in route.Gaps) ActionTriggerProp.Jump(ctx, from);
         foreach (var ladder in route.Ladders)
         {

@@ -5,10 +5,6 @@ namespace Dashlings.Game.Levels;
 
 public enum PieceKind { Straight, Curve, Ramp, Gap, Ladder, Finish }
 
-public enum PropKind { Hammer, Spinner, Spikes, Wall, Sign, Camera, Flags, Cones, Arch }
-
-public enum WallMotion { Slide, Swing }
-
 public enum RoadSide { Left, Right, Both }
 
 /// <summary>One piece of a route. Only the fields of its kind mean anything.</summary>
@@ -26,37 +22,6 @@ public sealed record RoutePiece
     public float Height { get; init; }
     /// <summary>Line in the level file, for messages.</summary>
     public int Line { get; init; }
-}
-
-/// <summary>A prop placed by distance along the route. Only the fields of its kind mean anything.</summary>
-public sealed record PropPlacement
-{
-    /// <summary>"all" lanes: one copy per lane.</summary>
-    public const int AllLanes = int.MinValue;
-
-    public PropKind Kind { get; init; }
-    public float At { get; init; }
-    /// <summary>-1 left, 0 centre, 1 right, or <see cref="AllLanes"/>.</summary>
-    public int Lane { get; init; }
-    /// <summary>Fraction of a period, 0..1.</summary>
-    public float Phase { get; init; }
-    /// <summary>Phase added per lane when a prop stands on all lanes.</summary>
-    public float Stagger { get; init; }
-    /// <summary>Seconds per cycle.</summary>
-    public float Period { get; init; }
-    /// <summary>Spinner: degrees per second.</summary>
-    public float Speed { get; init; }
-    /// <summary>Spinner: bar length; spikes: bed length along the route.</summary>
-    public float Size { get; init; }
-    public WallMotion Motion { get; init; }
-    public RoadSide Side { get; init; }
-    /// <summary>Sign: "arrow-left", "arrow-right", "arrow-up" or "!".</summary>
-    public string Symbol { get; init; } = "!";
-    public CameraController.CameraAngle Angle { get; init; }
-    public Color Color { get; init; }
-    public int Line { get; init; }
-
-    public bool IsHazard => Kind is PropKind.Hammer or PropKind.Spinner or PropKind.Spikes or PropKind.Wall;
 }
 
 /// <summary>Bonus crowd layout: rows of <see cref="Columns"/> runners, <see cref="Spacing"/> apart.</summary>

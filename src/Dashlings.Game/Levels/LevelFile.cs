@@ -25,31 +25,13 @@ public static class LevelFile
         ("gap", PieceKind.Gap), ("ladder", PieceKind.Ladder), ("finish", PieceKind.Finish),
     };
 
-    private static readonly (string, PropKind)[] PropWords =
-    {
-        ("hammer", PropKind.Hammer), ("spinner", PropKind.Spinner), ("spikes", PropKind.Spikes),
-        ("wall", PropKind.Wall), ("sign", PropKind.Sign), ("camera", PropKind.Camera),
-        ("flags", PropKind.Flags), ("cones", PropKind.Cones), ("arch", PropKind.Arch),
-    };
-
     private static readonly (string, LevelType)[] TypeWords = { ("race", LevelType.Race), ("bonus", LevelType.Bonus) };
 
-    private static readonly (string, CameraController.CameraAngle)[] AngleWords =
+    /// <summary>The angles a level starts with.</summary>
+    internal static readonly (string, CameraController.CameraAngle)[] AngleWords =
     {
         ("Back", CameraController.CameraAngle.Back), ("Side", CameraController.CameraAngle.Side),
         ("Top", CameraController.CameraAngle.Top),
-    };
-
-    // A camera event may also switch to the fixed camera at the finish.
-    private static readonly (string, CameraController.CameraAngle)[] EventAngleWords =
-        [.. AngleWords, ("Win", CameraController.CameraAngle.Win)];
-
-    private static readonly (string, WallMotion)[] MotionWords = { ("slide", WallMotion.Slide), ("swing", WallMotion.Swing) };
-    private static readonly (string, RoadSide)[] SideWords = { ("left", RoadSide.Left), ("right", RoadSide.Right) };
-    private static readonly (string, RoadSide)[] SideOrBothWords = { ("left", RoadSide.Left), ("right", RoadSide.Right), ("both", RoadSide.Both) };
-    private static readonly (string, string)[] SymbolWords =
-    {
-        ("!", "!"), ("arrow-left", "arrow-left"), ("arrow-right", "arrow-right"), ("arrow-up", "arrow-up"),
     };
 
     /// <summary>Where the shipped level files are copied next to the program.</summary>
@@ -243,73 +225,19 @@ public static class LevelFile
         {
             var item = node.Items[i];
             var k = new FieldReader(item, "props[" + i + "]");
-            var kind = k.Choice("kind", PropWords, required: true, what: "prop kind");
-            var r = new FieldReader(item, "props[" + i + "] (" + PropWords[(int)kind].Item1 + ")");
+            var kind = k.Choice("kind", KindRegistry<PropKind>.Words, required: true, what: "prop kind");
+            var r = new FieldReader(item, "props[" + i + "] (" + kind.Word + ")");
             r.Get("kind");
             var atNode = r.Get("at");
             float at = r.Number("at", float.NegativeInfinity, float.PositiveInfinity);
             if (at < 0f) throw r.Error(atNode, "\"at\" must not be negative, not " + atNode);
             if (at > length) throw r.Error(atNode, "\"at\" " + atNode + " is beyond the end of the route (length " + FieldReader.Fmt(length) + ")");
 
-            var p = new PropPlacement { Kind = kind, At = at, Line = item.Line };
-            switch (kind)
-            {
-                case PropKind.Hammer:
-                    p = p with
-                    {
-                        Lane = ReadLane(r, allowAll: true, fallback: 0),
-                        Period = r.Number("period", 0.8f, 8f, 2f),
-                        Phase = r.Number("phase", 0f, 1f, 0f),
-                        Stagger = r.Number("stagger", 0f, 1f, 0f),
-                    };
-                    break;
-                case PropKind.Spinner:
-                    p = p with
-                    {
-                        Side = r.Choice("side", SideWords, RoadSide.Left),
-                        Speed = r.Number("speed", -360f, 360f, 40f),
-                        Size = r.Number("size", 2f, roadWidth + 4f, MathF.Max(7.7f, roadWidth - 1f)),
-                        Phase = r.Number("phase", 0f, 1f, 0f),
-                    };
-                    if (MathF.Abs(p.Speed) < 5f) throw r.Error(r.Get("speed"), "a spinner turns at least 5 degrees a second either way");
-                    break;
-                case PropKind.Spikes:
-                    p = p with
-                    {
-                        Lane = ReadLane(r, allowAll: true, fallback: PropPlacement.AllLanes),
-                        Period = r.Number("period", 0.6f, 8f, 2f),
-                        Phase = r.Number("phase", 0f, 1f, 0f),
-                        Stagger = r.Number("stagger", 0f, 1f, 0f),
-                        Size = r.Number("size", 0.8f, 6f, 1.6f),
-                    };
-                    break;
-                case PropKind.Wall:
-                    p = p with
-                    {
-                        Motion = r.Choice("motion", MotionWords, WallMotion.Slide),
-                        Period = r.Number("period", 1f, 10f, 3f),
-                        Phase = r.Number("phase", 0f, 1f, 0f),
-                        Side = r.Choice("side", SideWords, RoadSide.Left),
-                    };
-                    break;
-                case PropKind.Sign:
-                    p = p with { Symbol = r.Choice("symbol", SymbolWords, "!")!, Side = r.Choice("side", SideWords, RoadSide.Right) };
-                    break;
-                case PropKind.Camera:
-                    p = p with { Angle = r.Choice("angle", EventAngleWords, required: true) };
-                    break;
-                case PropKind.Flags:
-                case PropKind.Cones:
-                    p = p with { Side = r.Choice("side", SideOrBothWords, RoadSide.Both) };
-                    break;
-                case PropKind.Arch:
-                    p = p with { Color = r.ColorValue("color", Color.Hex("#FFB703")) };
-                    break;
-            }
+            var p = kind.ReadPlacement(r, new PropSite(at, item.Line, roadWidth));
             r.Done();
 
-            if (!p.IsHazard && route.InOpenSpan(at, 0.3f, out var open) && (p.Kind != PropKind.Camera || open.Kind == PieceKind.Ladder))
-                throw r.Error(atNode, "a " + PropWords[(int)kind].Item1 + " at " + atNode + " would stand " + (open.Kind == PieceKind.Gap ? "over the gap" : "on the ladder")
+            if (!p.IsHazard && route.InOpenSpan(at, 0.3f, out var open) && (!kind.MayStandOverGap || open.Kind == PieceKind.Ladder))
+                throw r.Error(atNode, "a " + kind.Word + " at " + atNode + " would stand " + (open.Kind == PieceKind.Gap ? "over the gap" : "on the ladder")
                     + " from " + FieldReader.Fmt(open.From) + " to " + FieldReader.Fmt(open.To));
             if (p.IsHazard)
             {
@@ -328,15 +256,5 @@ public static class LevelFile
             list.Add(p);
         }
         return list;
-    }
-
-    private static int ReadLane(FieldReader r, bool allowAll, int fallback)
-    {
-        var v = r.Get("lane");
-        if (v == null) return fallback;
-        if (allowAll && v.Kind == JsonValueKind.String && string.Equals(v.Text, "all", StringComparison.OrdinalIgnoreCase))
-            return PropPlacement.AllLanes;
-        if (v.Kind == JsonValueKind.Number && (v.Number == -1 || v.Number == 0 || v.Number == 1)) return (int)v.Number;
-        throw r.Error(v, "\"lane\" must be -1 (left), 0 (centre), 1 (right)" + (allowAll ? " or \"all\"" : "") + ", not " + v);
     }
 }

@@ -5,9 +5,14 @@ using Dashlings.Game.Levels;
 namespace Dashlings.Game.Levels.Props;
 
 /// <summary>A gateway over the whole road: two pillars and a rounded beam of blocks.</summary>
-public static class ArchProp
+public sealed class ArchProp : PropKind<ArchPlacement>
 {
-    public static void Build(BuildContext ctx, PropPlacement p) => Build(ctx, p.At, p.Color, Color.White);
+    public override string Word => "arch";
+    public override int ListOrder => 8;
+
+    internal override ArchPlacement Read(FieldReader r, PropSite site) => new() { Color = r.ColorValue("color", Color.Hex("#FFB703")) };
+
+    public override void Build(BuildContext ctx, ArchPlacement p) => Build(ctx, p.At, p.Color, Color.White);
 
     public static void Build(BuildContext ctx, float at, Color main, Color trim)
     {
@@ -31,4 +36,10 @@ public static class ArchProp
             MeshKit.Box(m, pose, new Vector3(x, y, 0f), new Vector3(2f * half / blocks + 0.05f, 0.55f, 0.55f), (i & 1) == 0 ? main : trim);
         }
     }
+}
+
+/// <summary>The fields of an arch in a level file.</summary>
+public sealed record ArchPlacement : PropPlacement
+{
+    public Color Color { get; init; }
 }

@@ -5,11 +5,16 @@ using Dashlings.Game.Levels;
 namespace Dashlings.Game.Levels.Props;
 
 /// <summary>A short row of traffic cones along the road edge, outside the lanes.</summary>
-public static class ConesProp
+public sealed class ConesProp : PropKind<ConesPlacement>
 {
     private static readonly Color ConeOrange = Color.Hex("#FB8500");
 
-    public static void Build(BuildContext ctx, PropPlacement p)
+    public override string Word => "cones";
+    public override int ListOrder => 7;
+
+    internal override ConesPlacement Read(FieldReader r, PropSite site) => new() { Side = r.Choice("side", PropFields.SideOrBothWords, RoadSide.Both) };
+
+    public override void Build(BuildContext ctx, ConesPlacement p)
     {
         for (int s = 0; s < 2; s++)
         {
@@ -28,4 +33,10 @@ public static class ConesProp
             }
         }
     }
+}
+
+/// <summary>The fields of cones in a level file.</summary>
+public sealed record ConesPlacement : PropPlacement
+{
+    public RoadSide Side { get; init; }
 }

@@ -32,8 +32,7 @@ public static class FinishProp
         mesh.MarkChanged();
         ctx.AddMesh(visual, mesh);
 
-        var flags = new PropPlacement { Kind = PropKind.Flags, At = MathF.Max(0f, at - 6f), Side = RoadSide.Both };
-        FlagsProp.Build(ctx, flags);
+        FlagsProp.Build(ctx, MathF.Max(0f, at - 6f), RoadSide.Both);
         return finish;
     }
 

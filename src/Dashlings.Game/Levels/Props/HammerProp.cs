@@ -11,13 +11,25 @@ namespace Dashlings.Game.Levels.Props;
 /// slams down across the lane, lies there a moment and rises again. Upright it stays within the
 /// lane line, so it never reaches a neighbouring lane.
 /// </summary>
-public static class HammerProp
+public sealed class HammerProp : PropKind<HammerPlacement>
 {
+    public override string Word => "hammer";
+    public override int ListOrder => 0;
+    public override bool IsHazard => true;
+
     const float HingeHeight = 0.7f;
     const float HeadRadius = 0.5f;
     const float HeadLength = 1.1f;
 
-    public static void Build(BuildContext ctx, PropPlacement p)
+    internal override HammerPlacement Read(FieldReader r, PropSite site) => new()
+    {
+        Lane = PropFields.Lane(r, allowAll: true, fallback: 0),
+        Period = r.Number("period", 0.8f, 8f, 2f),
+        Phase = r.Number("phase", 0f, 1f, 0f),
+        Stagger = r.Number("stagger", 0f, 1f, 0f),
+    };
+
+    public override void Build(BuildContext ctx, HammerPlacement p)
     {
         if (p.Lane == PropPlacement.AllLanes)
             for (int i = 0; i < 3; i++) BuildOne(ctx, p, i - 1, Frac(p.Phase + i * p.Stagger));
@@ -26,7 +38,7 @@ public static class HammerProp
 
     private static float Frac(float x) => x - MathF.Floor(x);
 
-    private static void BuildOne(BuildContext ctx, PropPlacement p, int lane, float phase)
+    private static void BuildOne(BuildContext ctx, HammerPlacement p, int lane, float phase)
     {
         float laneX = LevelRoute.LaneOffset(lane);
         // Side lanes hinge on their outer line, the centre lane on its right-hand line.
@@ -83,4 +95,17 @@ public static class HammerProp
         c.AddState("Action", clip);
         return c;
     }
+}
+
+/// <summary>The fields of a hammer in a level file.</summary>
+public sealed record HammerPlacement : PropPlacement
+{
+    /// <summary>-1 left, 0 centre, 1 right, or <see cref="PropPlacement.AllLanes"/>.</summary>
+    public int Lane { get; init; }
+    /// <summary>Seconds per cycle.</summary>
+    public float Period { get; init; }
+    /// <summary>Fraction of a period, 0..1.</summary>
+    public float Phase { get; init; }
+    /// <summary>Phase added per lane when the hammer stands on all lanes.</summary>
+    public float Stagger { get; init; }
 }

@@ -6,13 +6,24 @@ using Dashlings.Game.Race;
 namespace Dashlings.Game.Levels.Props;
 
 /// <summary>A warning sign on a post at the road edge whose board keeps turning to the camera.</summary>
-public static class SignProp
+public sealed class SignProp : PropKind<SignPlacement>
 {
+    private static readonly (string, string)[] SymbolWords =
+    {
+        ("!", "!"), ("arrow-left", "arrow-left"), ("arrow-right", "arrow-right"), ("arrow-up", "arrow-up"),
+    };
+
+    public override string Word => "sign";
+    public override int ListOrder => 4;
+
     const float PostHeight = 2.3f;
     const float BoardSize = 1.25f;
     const int Pixels = 128;
 
-    public static void Build(BuildContext ctx, PropPlacement p)
+    internal override SignPlacement Read(FieldReader r, PropSite site) =>
+        new() { Symbol = r.Choice("symbol", SymbolWords, "!")!, Side = r.Choice("side", PropFields.SideWords, RoadSide.Right) };
+
+    public override void Build(BuildContext ctx, SignPlacement p)
     {
         float lateral = (p.Side == RoadSide.Left ? -1f : 1f) * (ctx.HalfRoad - 0.45f);
         var pose = ctx.RoutePose(p.At, lateral);
@@ -86,4 +97,12 @@ public sealed class FaceCameraOnStart : Behaviour
         if (SceneObject.GetBehaviour<Billboard>() == null) SceneObject.AddBehaviour<Billboard>();
         World.Destroy(this);
     }
+}
+
+/// <summary>The fields of a sign in a level file.</summary>
+public sealed record SignPlacement : PropPlacement
+{
+    /// <summary>"arrow-left", "arrow-right", "arrow-up" or "!".</summary>
+    public string Symbol { get; init; } = "!";
+    public RoadSide Side { get; init; }
 }

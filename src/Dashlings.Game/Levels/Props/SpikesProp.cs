@@ -9,13 +9,26 @@ namespace Dashlings.Game.Levels.Props;
 /// A spike trap set into the road: a bed of cones that the trap's "Active" flag raises above the
 /// surface and lowers below it again. Down, the trap's box is under the road and touches no one.
 /// </summary>
-public static class SpikesProp
+public sealed class SpikesProp : PropKind<SpikesPlacement>
 {
+    public override string Word => "spikes";
+    public override int ListOrder => 2;
+    public override bool IsHazard => true;
+
     const float HiddenDepth = 0.85f;
     const float SpikeHeight = 0.7f;
     const float Pitch = 0.42f;
 
-    public static void Build(BuildContext ctx, PropPlacement p)
+    internal override SpikesPlacement Read(FieldReader r, PropSite site) => new()
+    {
+        Lane = PropFields.Lane(r, allowAll: true, fallback: PropPlacement.AllLanes),
+        Period = r.Number("period", 0.6f, 8f, 2f),
+        Phase = r.Number("phase", 0f, 1f, 0f),
+        Stagger = r.Number("stagger", 0f, 1f, 0f),
+        Size = r.Number("size", 0.8f, 6f, 1.6f),
+    };
+
+    public override void Build(BuildContext ctx, SpikesPlacement p)
     {
         if (p.Lane == PropPlacement.AllLanes && p.Stagger <= 0f)
         {
@@ -34,7 +47,7 @@ public static class SpikesProp
         else BuildBed(ctx, p, LevelRoute.LaneOffset(p.Lane), LevelRoute.LaneSpacing - 0.2f, p.Phase);
     }
 
-    private static void BuildBed(BuildContext ctx, PropPlacement p, float lateral, float width, float phase)
+    private static void BuildBed(BuildContext ctx, SpikesPlacement p, float lateral, float width, float phase)
     {
         float length = p.Size;
         var root = ctx.CreateOnRoute("Spikes", p.At, lateral);
@@ -84,4 +97,19 @@ public static class SpikesProp
         c.DefaultState = down;
         return c;
     }
+}
+
+/// <summary>The fields of a spike trap in a level file.</summary>
+public sealed record SpikesPlacement : PropPlacement
+{
+    /// <summary>-1 left, 0 centre, 1 right, or <see cref="PropPlacement.AllLanes"/>.</summary>
+    public int Lane { get; init; }
+    /// <summary>Seconds per cycle.</summary>
+    public float Period { get; init; }
+    /// <summary>Fraction of a period, 0..1.</summary>
+    public float Phase { get; init; }
+    /// <summary>Phase added per lane when the beds stand on all lanes.</summary>
+    public float Stagger { get; init; }
+    /// <summary>Bed length along the route.</summary>
+    public float Size { get; init; }
 }

@@ -9,12 +9,29 @@ namespace Dashlings.Game.Levels.Props;
 /// A striped bar at chest height spinning about a post. The post stands on a lane line, never in a
 /// lane, so every lane is crossed by the bar twice a turn and is free in between.
 /// </summary>
-public static class SpinnerProp
+public sealed class SpinnerProp : PropKind<SpinnerPlacement>
 {
+    public override string Word => "spinner";
+    public override int ListOrder => 1;
+    public override bool IsHazard => true;
+
     const float BarHeight = 1.2f;
     const float BarThickness = 0.4f;
 
-    public static void Build(BuildContext ctx, PropPlacement p)
+    internal override SpinnerPlacement Read(FieldReader r, PropSite site)
+    {
+        var p = new SpinnerPlacement
+        {
+            Side = r.Choice("side", PropFields.SideWords, RoadSide.Left),
+            Speed = r.Number("speed", -360f, 360f, 40f),
+            Size = r.Number("size", 2f, site.RoadWidth + 4f, MathF.Max(7.7f, site.RoadWidth - 1f)),
+            Phase = r.Number("phase", 0f, 1f, 0f),
+        };
+        if (MathF.Abs(p.Speed) < 5f) throw r.Error(r.Get("speed"), "a spinner turns at least 5 degrees a second either way");
+        return p;
+    }
+
+    public override void Build(BuildContext ctx, SpinnerPlacement p)
     {
         float hub = (p.Side == RoadSide.Right ? 1f : -1f) * LevelRoute.LaneSpacing * 0.5f;
         float length = p.Size;
@@ -46,4 +63,17 @@ public static class SpinnerProp
         MeshKit.Sphere(m, id, new Vector3(length * 0.5f, 0f, 0f), new Vector3(0.26f), 8, 4, LevelPalette.Hazard);
         MeshKit.Sphere(m, id, new Vector3(-length * 0.5f, 0f, 0f), new Vector3(0.26f), 8, 4, LevelPalette.Hazard);
     }
+}
+
+/// <summary>The fields of a spinner in a level file.</summary>
+public sealed record SpinnerPlacement : PropPlacement
+{
+    /// <summary>The side of the centre lane whose line carries the post.</summary>
+    public RoadSide Side { get; init; }
+    /// <summary>Degrees per second.</summary>
+    public float Speed { get; init; }
+    /// <summary>Bar length.</summary>
+    public float Size { get; init; }
+    /// <summary>Fraction of a half turn, 0..1.</summary>
+    public float Phase { get; init; }
 }

@@ -11,17 +11,31 @@ namespace Dashlings.Game.Levels.Props;
 /// and back; "swing" is a gate hinged at the road edge that swings shut across every lane and open
 /// along the edge again.
 /// </summary>
-public static class WallProp
+public sealed class WallProp : PropKind<WallPlacement>
 {
+    private static readonly (string, WallMotion)[] MotionWords = { ("slide", WallMotion.Slide), ("swing", WallMotion.Swing) };
+
+    public override string Word => "wall";
+    public override int ListOrder => 3;
+    public override bool IsHazard => true;
+
     const float WallHeight = 1.7f;
     const float WallDepth = 0.6f;
 
-    public static void Build(BuildContext ctx, PropPlacement p)
+    internal override WallPlacement Read(FieldReader r, PropSite site) => new()
+    {
+        Motion = r.Choice("motion", MotionWords, WallMotion.Slide),
+        Period = r.Number("period", 1f, 10f, 3f),
+        Phase = r.Number("phase", 0f, 1f, 0f),
+        Side = r.Choice("side", PropFields.SideWords, RoadSide.Left),
+    };
+
+    public override void Build(BuildContext ctx, WallPlacement p)
     {
         if (p.Motion == WallMotion.Swing) BuildSwing(ctx, p); else BuildSlide(ctx, p);
     }
 
-    private static void BuildSlide(BuildContext ctx, PropPlacement p)
+    private static void BuildSlide(BuildContext ctx, WallPlacement p)
     {
         bool race = ctx.Level.Type == LevelType.Race;
         float width = race ? 2.0f : 3.0f;
@@ -53,7 +67,7 @@ public static class WallProp
         MeshKit.Box(m, pose, new Vector3(0f, 0.012f, 0f), new Vector3(2f * travel + width, 0.025f, 0.3f), LevelPalette.Dark);
     }
 
-    private static void BuildSwing(BuildContext ctx, PropPlacement p)
+    private static void BuildSwing(BuildContext ctx, WallPlacement p)
     {
         float side = p.Side == RoadSide.Right ? 1f : -1f;
         float hinge = side * (ctx.HalfRoad - 0.35f);
@@ -103,4 +117,18 @@ public static class WallProp
         MeshKit.StripedBox(m, id, new Vector3(0f, 0.95f, length * 0.5f), new Vector3(0.3f, 1.2f, length), bands, LevelPalette.Hazard, LevelPalette.Stripe);
         MeshKit.Box(m, id, new Vector3(0f, 0.2f, length - 0.2f), new Vector3(0.25f, 0.4f, 0.25f), LevelPalette.Dark);
     }
+}
+
+public enum WallMotion { Slide, Swing }
+
+/// <summary>The fields of a moving wall in a level file.</summary>
+public sealed record WallPlacement : PropPlacement
+{
+    public WallMotion Motion { get; init; }
+    /// <summary>Seconds per cycle.</summary>
+    public float Period { get; init; }
+    /// <summary>Fraction of a period, 0..1.</summary>
+    public float Phase { get; init; }
+    /// <summary>Swing: the edge the gate is hinged on.</summary>
+    public RoadSide Side { get; init; }
 }
