@@ -84,7 +84,7 @@ internal static class WindowHost
                 if (nowFocused != focused)
                 {
                     focused = nowFocused;
-                    world.SetApplicationFocus(focused);
+                    world.SetWindowFocus(focused);
                 }
 
                 int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();

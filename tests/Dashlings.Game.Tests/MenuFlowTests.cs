@@ -298,6 +298,38 @@ public sealed class MenuButtonTests : IDisposable
     }
 
     [Fact]
+    public void Leaving_the_window_during_an_earned_video_reaches_the_pause_not_the_purchase_until_the_video_closes()
+    {
+        Open(5, won: false);
+        var seen = new List<bool>();
+        World.WindowFocusChanged += seen.Add;
+        buttons.LoadGame();
+        host.Run(5.2f);
+
+        World.SetWindowFocus(false);
+        World.SetWindowFocus(true);
+        host.Run(1f);
+        Assert.Equal(new[] { false, true }, seen);
+        Assert.False(LoadStarted);
+        Assert.False(World.HasFocus);
+        Assert.Equal(-1, World.Settings.GetInt(SavedProgress.UnlockLevelKey(6), -1));
+
+        Assert.True(sdk.CloseShowing());
+        Assert.True(LoadStarted);
+        Assert.Equal(6, World.Settings.GetInt(SavedProgress.UnlockLevelKey(6), -1));
+    }
+
+    [Fact]
+    public void Without_an_ad_the_windows_focus_is_the_applications()
+    {
+        Open(5, won: false);
+        World.SetWindowFocus(false);
+        Assert.False(World.HasFocus);
+        World.SetWindowFocus(true);
+        Assert.True(World.HasFocus);
+    }
+
+    [Fact]
     public void Restart_logs_the_start_flag_before_and_after_and_reloads_the_current_scene()
     {
         Open(5, won: false);

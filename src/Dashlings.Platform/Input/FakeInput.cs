@@ -3,8 +3,10 @@ using System.Numerics;
 namespace Dashlings.Platform;
 
 /// <summary>Input set by code: tests and the built-in player drive it.</summary>
-public sealed class FakeInput : IInputSource
+public sealed class FakeInput : IInputSource, IGamepadSource
 {
+    /// <summary>The first gamepad as the test sets it; connected once anything touches it.</summary>
+    public readonly GamepadState Pad = new();
     public Vector2 Position;
     public bool Held;
     public float DeltaX;
@@ -34,4 +36,6 @@ public sealed class FakeInput : IInputSource
         typed.AddRange(pendingChars);
         pendingChars.Clear();
     }
+
+    public void PollGamepad(GamepadState state) => state.CopyFrom(Pad);
 }

@@ -4,13 +4,19 @@ using System.Numerics;
 namespace Dashlings.Platform;
 
 /// <summary>
-/// Input read from a script, one event a line: "&lt;seconds&gt; press|release|click &lt;x&gt; &lt;y&gt;" or
-/// "&lt;seconds&gt; key &lt;name&gt;". Times are game time, positions are reference-resolution pixels.
-/// Another source (a window) may be layered below it.
+/// Input read from a script, one event a line: "&lt;seconds&gt; press|release|click &lt;x&gt; &lt;y&gt;",
+/// "&lt;seconds&gt; key|keydown|keyup &lt;key&gt;", "&lt;seconds&gt; type &lt;text&gt;",
+/// "&lt;seconds&gt; pad|paddown|padup &lt;button&gt;" or "&lt;seconds&gt; stick &lt;axis&gt; &lt;value&gt;".
+/// Times are game time, positions are reference-resolution pixels. Another source (a window) may
+/// be layered below it; what the script holds adds to what that source reports.
 /// </summary>
-public sealed class ScriptedInput : IInputSource
+public sealed class ScriptedInput : IInputSource, IGamepadSource
 {
-    public readonly record struct Event(double Time, string Kind, Vector2 Position, Key Key, string Text);
+    public readonly record struct Event(double Time, string Kind, Vector2 Position, Key Key, string Text,
+        GamepadButton Button = GamepadButton.None, GamepadAxis Axis = GamepadAxis.LeftX, float Value = 0f);
+
+    /// <summary>The events a script may use, as --help and error messages list them.</summary>
+    public const string EventNames = "press, release, click, key, keydown, keyup, type, pad, paddown, padup, stick";
 
     private readonly List<Event> events;
     private int next;
@@ -18,6 +24,9 @@ public sealed class ScriptedInput : IInputSource
     private readonly IInputSource? below;
     private Vector2 position;
     private bool held;
+    private readonly HashSet<Key> keysDown = new();
+    private readonly GamepadState pad = new();
+    private readonly List<GamepadButton> tapped = new();
 
     public ScriptedInput(List<Event> events, Func<double> gameTime, IInputSource? below = null)
     {
@@ -50,20 +59,28 @@ public sealed class ScriptedInput : IInputSource
                     { error = Bad("expected \"<seconds> " + p[1] + " <x> <y>\""); return null; }
                     list.Add(new Event(t, p[1], new Vector2(x, y), Key.None, ""));
                     break;
-                case "key":
-                    if (p.Length != 3) { error = Bad("expected \"<seconds> key <name>\""); return null; }
-                    if (!Enum.TryParse<Key>(p[2], true, out var k) || k == Key.None)
-                    {
-                        if (p[2].Length == 1 && char.IsDigit(p[2][0])) k = Key.Num0 + (p[2][0] - '0');
-                        else { error = Bad("unknown key \"" + p[2] + "\""); return null; }
-                    }
-                    list.Add(new Event(t, "key", Vector2.Zero, k, ""));
+                case "key" or "keydown" or "keyup":
+                    if (p.Length != 3) { error = Bad("expected \"<seconds> " + p[1] + " <name>\""); return null; }
+                    if (!TryKey(p[2], out var k)) { error = Bad("unknown key \"" + p[2] + "\""); return null; }
+                    list.Add(new Event(t, p[1], Vector2.Zero, k, ""));
+                    break;
+                case "pad" or "paddown" or "padup":
+                    if (p.Length != 3) { error = Bad("expected \"<seconds> " + p[1] + " <button>\""); return null; }
+                    if (!Enum.TryParse<GamepadButton>(p[2], true, out var b) || b == GamepadButton.None || int.TryParse(p[2], out _))
+                    { error = Bad("unknown gamepad button \"" + p[2] + "\" (" + string.Join(", ", Enum.GetNames<GamepadButton>().Skip(1)) + ")"); return null; }
+                    list.Add(new Event(t, p[1], Vector2.Zero, Key.None, "", b));
+                    break;
+                case "stick":
+                    if (p.Length != 4 || !Enum.TryParse<GamepadAxis>(p[2], true, out var a) || int.TryParse(p[2], out _)
+                        || !float.TryParse(p[3], NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !float.IsFinite(v) || v < -1f || v > 1f)
+                    { error = Bad("expected \"<seconds> stick <axis> <value -1..1>\" with an axis of " + string.Join(", ", Enum.GetNames<GamepadAxis>())); return null; }
+                    list.Add(new Event(t, "stick", Vector2.Zero, Key.None, "", GamepadButton.None, a, v));
                     break;
                 case "type":
                     list.Add(new Event(t, "type", Vector2.Zero, Key.None, line.Substring(line.IndexOf("type", StringComparison.Ordinal) + 5)));
                     break;
                 default:
-                    error = Bad("unknown event \"" + p[1] + "\" (press, release, click, key, type)");
+                    error = Bad("unknown event \"" + p[1] + "\" (" + EventNames + ")");
                     return null;
             }
         }
@@ -71,9 +88,21 @@ public sealed class ScriptedInput : IInputSource
         return list;
     }
 
+    private static bool TryKey(string name, out Key k)
+    {
+        if (Enum.TryParse(name, true, out k) && k != Key.None && !int.TryParse(name, out _)) return true;
+        if (name.Length == 1 && char.IsAsciiDigit(name[0])) { k = Key.Num0 + (name[0] - '0'); return true; }
+        k = Key.None;
+        return false;
+    }
+
     public void Poll(ref InputSnapshot s, HashSet<Key> keysHeld, List<Key> keysPressed, List<char> typed, double unscaledTime)
     {
-        below?.Poll(ref s, keysHeld, keysPressed, typed, unscaledTime);
+        if (below != null) below.Poll(ref s, keysHeld, keysPressed, typed, unscaledTime);
+        else keysHeld.Clear();
+        // A tapped gamepad button was down for one frame; it is up again now.
+        for (int i = 0; i < tapped.Count; i++) pad.SetButton(tapped[i], false);
+        tapped.Clear();
         double now = gameTime();
         bool scripted = false;
         while (next < events.Count && events[next].Time <= now + 1e-9)
@@ -86,13 +115,36 @@ public sealed class ScriptedInput : IInputSource
                 case "release": position = e.Position; held = false; break;
                 case "click": position = e.Position; s.PointerTapped = true; break;
                 case "key": keysPressed.Add(e.Key); break;
+                case "keydown":
+                    if (keysDown.Add(e.Key)) keysPressed.Add(e.Key);
+                    break;
+                case "keyup": keysDown.Remove(e.Key); break;
                 case "type": typed.AddRange(e.Text); break;
+                case "pad": pad.SetButton(e.Button, true); tapped.Add(e.Button); break;
+                case "paddown": pad.SetButton(e.Button, true); break;
+                case "padup": pad.SetButton(e.Button, false); break;
+                case "stick": pad.SetAxis(e.Axis, e.Value); break;
             }
         }
+        foreach (var k in keysDown) keysHeld.Add(k);
         if (scripted || held || below == null)
         {
             s.PointerPosition = position;
             s.PointerHeld = held || (below != null && s.PointerHeld);
+        }
+    }
+
+    public void PollGamepad(GamepadState state)
+    {
+        if (below is IGamepadSource g) g.PollGamepad(state);
+        // The script's pad is plugged in; what it holds or pushes adds to a real pad's.
+        state.Connected = true;
+        for (int b = 1; b < GamepadState.ButtonCount; b++)
+            if (pad.Button((GamepadButton)b)) state.SetButton((GamepadButton)b, true);
+        for (int a = 0; a < GamepadState.AxisCount; a++)
+        {
+            float v = pad.Axis((GamepadAxis)a);
+            if (v != 0f) state.SetAxis((GamepadAxis)a, v);
         }
     }
 }

@@ -1,15 +1,29 @@
 using System.Numerics;
 using Dashlings.Platform;
 using Raylib_cs;
+using GamepadButton = Dashlings.Platform.GamepadButton;
+using GamepadAxis = Dashlings.Platform.GamepadAxis;
 
 namespace Dashlings.Backend;
 
 /// <summary>
-/// Reads the window's mouse and keyboard: the left button is the pointer, positions and motion in
-/// reference-resolution units (y down), keys mapped to the platform's names, typed characters.
+/// Reads the window's mouse, keyboard and first gamepad: the left button is the pointer, positions
+/// and motion in reference-resolution units (y down), keys mapped to the platform's names, typed
+/// characters, gamepad buttons and axes (sticks up positive, triggers 0..1).
 /// </summary>
-public sealed class RaylibInput : IInputSource
+public sealed class RaylibInput : IInputSource, IGamepadSource
 {
+    private static readonly (GamepadButton Button, Raylib_cs.GamepadButton Raylib)[] padMap =
+    {
+        (GamepadButton.A, Raylib_cs.GamepadButton.RightFaceDown), (GamepadButton.B, Raylib_cs.GamepadButton.RightFaceRight),
+        (GamepadButton.X, Raylib_cs.GamepadButton.RightFaceLeft), (GamepadButton.Y, Raylib_cs.GamepadButton.RightFaceUp),
+        (GamepadButton.LeftBumper, Raylib_cs.GamepadButton.LeftTrigger1), (GamepadButton.RightBumper, Raylib_cs.GamepadButton.RightTrigger1),
+        (GamepadButton.Back, Raylib_cs.GamepadButton.MiddleLeft), (GamepadButton.Start, Raylib_cs.GamepadButton.MiddleRight),
+        (GamepadButton.DpadUp, Raylib_cs.GamepadButton.LeftFaceUp), (GamepadButton.DpadDown, Raylib_cs.GamepadButton.LeftFaceDown),
+        (GamepadButton.DpadLeft, Raylib_cs.GamepadButton.LeftFaceLeft), (GamepadButton.DpadRight, Raylib_cs.GamepadButton.LeftFaceRight),
+        (GamepadButton.LeftStick, Raylib_cs.GamepadButton.LeftThumb), (GamepadButton.RightStick, Raylib_cs.GamepadButton.RightThumb),
+    };
+
     private static readonly (Key Key, KeyboardKey Raylib)[] keyMap = BuildKeyMap();
 
     // Keys that repeat while held, so editing and menus feel native.
@@ -54,6 +68,22 @@ public sealed class RaylibInput : IInputSource
         }
     }
 
+    public void PollGamepad(GamepadState pad)
+    {
+        if (!Raylib.IsGamepadAvailable(0)) return;
+        pad.Connected = true;
+        for (int i = 0; i < padMap.Length; i++)
+            pad.SetButton(padMap[i].Button, Raylib.IsGamepadButtonDown(0, padMap[i].Raylib));
+        pad.SetAxis(GamepadAxis.LeftX, Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.LeftX));
+        // The window system counts stick travel downwards; the game counts up.
+        pad.SetAxis(GamepadAxis.LeftY, -Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.LeftY));
+        pad.SetAxis(GamepadAxis.RightX, Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.RightX));
+        pad.SetAxis(GamepadAxis.RightY, -Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.RightY));
+        // Triggers rest at -1 and read 1 fully pulled.
+        pad.SetAxis(GamepadAxis.LeftTrigger, (Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.LeftTrigger) + 1f) * 0.5f);
+        pad.SetAxis(GamepadAxis.RightTrigger, (Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.RightTrigger) + 1f) * 0.5f);
+    }
+
     private static bool IsRepeating(KeyboardKey k)
     {
         for (int i = 0; i < repeating.Length; i++) if (repeating[i] == k) return true;
@@ -67,6 +97,7 @@ public sealed class RaylibInput : IInputSource
             (Key.Space, KeyboardKey.Space), (Key.Enter, KeyboardKey.Enter), (Key.Enter, KeyboardKey.KpEnter), (Key.Escape, KeyboardKey.Escape),
             (Key.Backspace, KeyboardKey.Backspace), (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right),
             (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down), (Key.Tab, KeyboardKey.Tab),
+            (Key.LeftAlt, KeyboardKey.LeftAlt), (Key.RightAlt, KeyboardKey.RightAlt),
         };
         for (int i = 0; i < 26; i++) map.Add((Key.A + i, KeyboardKey.A + i));
         for (int i = 0; i < 10; i++) map.Add((Key.Num0 + i, KeyboardKey.Zero + i));
