@@ -1,11 +1,10 @@
-using System.Collections;
 using System.Numerics;
 using Dashlings.Platform;
 
 namespace Dashlings.Game.Race;
 
 /// <summary>A computer runner's driver: runs whenever its look-ahead rays see no obstacle.</summary>
-public sealed class AIInput : Behaviour
+public sealed class AIInput : Behaviour, IKnockdownDriver
 {
     public CharacterController? characterController;
     public float sightDistance = 3f;
@@ -14,8 +13,7 @@ public sealed class AIInput : Behaviour
     public bool canRun;
     public bool invulnerability;
 
-    private TimedRoutine? returnRoutine;
-    private KnockdownGate knockdown;
+    private Knockdown? knockdown;
     private StartAction? startAction;
     private Action? activateAction;
     private PhysicsSystem? physics;
@@ -76,26 +74,9 @@ public sealed class AIInput : Behaviour
         characterController?.Dance();
     }
 
-    protected override void OnTriggerEnter(Collider other)
-    {
-        if (other.ObjectTag != "Obstacle" || invulnerability || characterController == null) return;
-        if (!knockdown.Accept(characterController)) return;
-        characterController.Fall();
-        StopRoutine(returnRoutine);
-        returnRoutine = StartRoutine(ReturnToTrack());
-    }
+    protected override void OnTriggerEnter(Collider other) => (knockdown ??= new Knockdown(this, this)).Touch(other, characterController);
 
-    private IEnumerator ReturnToTrack()
-    {
-        yield return Wait.Seconds(3f);
-        StartRoutine(InvulnerabilityEffect());
-        characterController?.Revive();
-    }
-
-    private IEnumerator InvulnerabilityEffect()
-    {
-        invulnerability = true;
-        yield return Wait.Seconds(3f);
-        invulnerability = false;
-    }
+    bool IKnockdownDriver.Immune { get => invulnerability; set => invulnerability = value; }
+    void IKnockdownDriver.KnockedDown() { }
+    void IKnockdownDriver.BackOnTrack() { }
 }

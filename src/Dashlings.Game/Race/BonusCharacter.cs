@@ -15,18 +15,13 @@ public sealed class BonusCharacter : Behaviour
         meshRenderer = SceneObject.GetBehaviourInChildren<SkinnedMeshRenderer>();
     }
 
-    public void Move(bool value)
-    {
-        if (characterController == null) return;
-        var gm = GameManager.instance;
-        if (gm != null && gm.gameState == GameState.Gameplay && value) characterController.Move();
-        else characterController.Stop();
-    }
+    public void Move(bool value) => RunnerDriver.RunWhilePlaying(characterController, value);
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.ObjectTag != "Obstacle" || invulnerability || characterController == null) return;
-        characterController.Fall();
+        // A crowd runner does not come back: it drops out of the crowd at its first obstacle.
+        if (!Knockdown.Knocks(other, invulnerability, characterController)) return;
+        characterController!.Fall();
         var ctrl = BonusCharacterController.instance;
         if (ctrl == null) return;
         ctrl.bonusCharacters.Remove(this);

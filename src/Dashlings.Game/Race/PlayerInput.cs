@@ -1,17 +1,15 @@
-using System.Collections;
 using Dashlings.Platform;
 
 namespace Dashlings.Game.Race;
 
 /// <summary>The player's driver: hold to run, release to stop; falls freeze the camera.</summary>
-public sealed class PlayerInput : Behaviour
+public sealed class PlayerInput : Behaviour, IKnockdownDriver
 {
     public CharacterController? characterController;
     public bool invulnerability;
     public SkinnedMeshRenderer? meshRenderer;
 
-    private TimedRoutine? returnRoutine;
-    private KnockdownGate knockdown;
+    private Knockdown? knockdown;
 
     protected override void Awake()
     {
@@ -20,36 +18,14 @@ public sealed class PlayerInput : Behaviour
         SceneObject.Name = World.Settings.GetString(SavedProgress.PlayerName, SavedProgress.DefaultPlayerName);
     }
 
-    public void Move(bool value)
-    {
-        if (characterController == null) return;
-        var gm = GameManager.instance;
-        if (gm != null && gm.gameState == GameState.Gameplay && value) characterController.Move();
-        else characterController.Stop();
-    }
+    public void Move(bool value) => RunnerDriver.RunWhilePlaying(characterController, value);
 
-    protected override void OnTriggerEnter(Collider other)
-    {
-        if (other.ObjectTag != "Obstacle" || invulnerability || characterController == null) return;
-        if (!knockdown.Accept(characterController)) return;
-        characterController.Fall();
-        if (CameraController.instance != null) CameraController.instance.StopTracking();
-        StopRoutine(returnRoutine);
-        returnRoutine = StartRoutine(ReturnToTrack());
-    }
+    protected override void OnTriggerEnter(Collider other) => (knockdown ??= new Knockdown(this, this)).Touch(other, characterController);
 
-    private IEnumerator ReturnToTrack()
-    {
-        yield return Wait.Seconds(3f);
-        StartRoutine(InvulnerabilityEffect());
-        characterController?.Revive();
-        if (CameraController.instance != null) CameraController.instance.StartTracking();
-    }
+    bool IKnockdownDriver.Immune { get => invulnerability; set => invulnerability = value; }
 
-    private IEnumerator InvulnerabilityEffect()
-    {
-        invulnerability = true;
-        yield return Wait.Seconds(3f);
-        invulnerability = false;
-    }
+    // The view holds still while the player's runner lies fallen.
+    void IKnockdownDriver.KnockedDown() { if (CameraController.instance != null) CameraController.instance.StopTracking(); }
+
+    void IKnockdownDriver.BackOnTrack() { if (CameraController.instance != null) CameraController.instance.StartTracking(); }
 }
