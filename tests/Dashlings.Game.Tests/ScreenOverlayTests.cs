@@ -84,4 +84,26 @@ public class ScreenOverlayTests
         host.Run(DeviceServices.ToastSeconds);
         Assert.False(toast.Pill.ActiveSelf);
     }
+
+    [Fact]
+    public void A_page_that_cannot_be_opened_says_so_with_its_address_and_the_toast_clears_the_result_card()
+    {
+        var host = new ScreenHost();
+        var toast = ToastOverlay.Create(host.World);
+        var device = host.World.GetSystem<DeviceServices>();
+        device.Opener = "dashlings-no-such-opener";
+        Assert.False(device.OpenUrl("https://dashlings.example/privacy"));
+        host.World.Step(0.05f);
+        Assert.Equal("The page could not be opened: https://dashlings.example/privacy", toast.Message!.Value);
+
+        // The pill sits above a banner's strip and below the bottom of the loss card (both in the 1080x1920 space).
+        device.PostToast("Rewarded Video is not availabel now. Please turn on your network");
+        host.World.Step(0.05f);
+        var pill = toast.Pill!.GetBehaviour<AnchoredRect>()!;
+        var hud = Dashlings.Game.Screens.RaceHud.Build(host.World, Dashlings.Game.Race.LevelType.Race, countdown: false);
+        var card = hud.Loss.Root.Transform.Find("Card")!.SceneObject.GetBehaviour<AnchoredRect>()!;
+        float cardBottom = 1920f / 2f + card.AnchoredPosition.Y - card.SizeDelta.Y * card.Pivot.Y;
+        Assert.True(pill.AnchoredPosition.Y >= AdSize.Banner.Height);
+        Assert.True(pill.AnchoredPosition.Y + pill.SizeDelta.Y < cardBottom, $"toast top {pill.AnchoredPosition.Y + pill.SizeDelta.Y} vs card bottom {cardBottom}");
+    }
 }

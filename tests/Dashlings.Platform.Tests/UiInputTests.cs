@@ -219,6 +219,35 @@ public class UiInputTests
     }
 
     [Theory]
+    [InlineData("Z", "Z")]          // the first key replaces the whole name
+    [InlineData("\b", "")]          // Backspace clears it
+    public void FirstPressSelectsTheWholeText(string keys, string expected)
+    {
+        var f = new Fixture();
+        var ended = new List<string>();
+        var field = Field(f, "name", 100, ended);
+        field.Text = "New Player";
+        f.Input.Click(new Vector2(500, 150)); f.Step();
+        Assert.True(field.AllSelected);
+        if (keys == "\b") f.Input.Tap(Key.Backspace); else f.Input.Type(keys);
+        f.Step();
+        Assert.Equal(expected, field.Text);
+        Assert.False(field.AllSelected);
+        // Once the selection is gone, typing appends again.
+        f.Input.Type("ed"); f.Step();
+        Assert.Equal(expected + "ed", field.Text);
+
+        // A second press on the focused field keeps the text and drops the selection.
+        f.Input.Tap(Key.Enter); f.Step();
+        f.Input.Click(new Vector2(500, 150)); f.Step();
+        Assert.True(field.AllSelected);
+        f.Input.Click(new Vector2(500, 150)); f.Step();
+        Assert.False(field.AllSelected);
+        f.Input.Type("!"); f.Step();
+        Assert.Equal(expected + "ed!", field.Text);
+    }
+
+    [Theory]
     [InlineData(0, 500, 500)]
     [InlineData(12, 500, 12)]
     public void LongTextIsKeptUpToTheLimitAndFocusLossEndsTheEdit(int limit, int typed, int expectedChars)

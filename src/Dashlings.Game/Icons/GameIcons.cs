@@ -42,7 +42,7 @@ public static class GameIcons
     /// <summary>Draws every icon now, so a result panel shown mid-run does not paint its badges then.</summary>
     public static void WarmUp()
     {
-        Sprite[] all = { Coin, Lock, ArrowLeft, ArrowRight, Play, MusicNote, Speaker, Crown, Skull, Close, Video, Star, Flag, Home, Restart, Pencil, Runner, Tap };
+        Sprite[] all = { Coin, Lock, ArrowLeft, ArrowRight, Play, MusicNote, Speaker, MuteSlash, Crown, Skull, Close, Video, Star, Flag, Home, Restart, Pencil, Runner, Tap };
         GC.KeepAlive(all);
     }
 
@@ -121,6 +121,13 @@ public static class GameIcons
         var nose = new[] { V(0, -0.12f), V(0.09f, -0.28f), V(-0.09f, -0.28f) };
         Fill(s, p => Polygon(p, nose), Ink);
         Fill(s, p => Union(Box(p, V(-0.14f, -0.62f), V(0.03f, 0.14f)), Union(Box(p, V(0f, -0.62f), V(0.03f, 0.14f)), Box(p, V(0.14f, -0.62f), V(0.03f, 0.14f)))), Ink);
+    });
+
+    /// <summary>The "off" mark laid over a sound icon: a rose bar with a dark rim, corner to corner.</summary>
+    public static Sprite MuteSlash => Get("mute slash", s =>
+    {
+        Fill(s, p => Segment(p, V(-0.66f, 0.66f), V(0.66f, -0.66f), 0.17f), Ink);
+        Fill(s, p => Segment(p, V(-0.66f, 0.66f), V(0.66f, -0.66f), 0.1f), Rose);
     });
 
     public static Sprite Close => Get("close", s =>

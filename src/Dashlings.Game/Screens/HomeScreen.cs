@@ -110,6 +110,11 @@ public static class HomeScreen
         settings.settingName = setting;
         settings.targetImage = button.SceneObject.Transform.Find("Icon")?.SceneObject.GetBehaviour<Image>();
         button.OnClick.AddListener(settings.SetSettings);
+        var slash = Kit.Icon(button.SceneObject.Transform, "Off Slash", GameIcons.MuteSlash, new Vector2(0.5f, 0.5f), Vector2.Zero, 118f);
+        slash.SceneObject.SetActive(false);
+        var mark = button.SceneObject.AddBehaviour<MuteSlash>();
+        mark.toggle = settings;
+        mark.slash = slash.SceneObject;
         return (button, settings);
     }
 

@@ -47,7 +47,7 @@ public sealed class RaceCountdown : Behaviour
         }
         // Each number lands big and settles.
         float local = started ? elapsed - goAt : elapsed - step;
-        float s = 1f + 0.5f * MathF.Max(0f, 1f - local * 4f);
+        float s = 1f + 0.3f * MathF.Max(0f, 1f - local * 4f);
         Transform.LocalScale = new Vector3(s, s, 1f);
         if (started && elapsed - goAt >= goSeconds) SceneObject.SetActive(false);
     }

@@ -75,7 +75,8 @@ public static class RaceHud
             RaceCountdown? count = null;
             if (countdown)
             {
-                var c = Kit.Rect(root, "Countdown", new Vector2(0.5f, 0.5f), new Vector2(0f, 160f), new Vector2(600f, 300f));
+                // In the sky between the lanes panel and the runner's head, not on the head.
+                var c = Kit.Rect(root, "Countdown", new Vector2(0.5f, 0.5f), new Vector2(0f, 330f), new Vector2(600f, 300f));
                 c.Pivot = new Vector2(0.5f, 0.5f);
                 var text = Kit.Outlined(c, "3", 220f, TextAlign.Center, 8f);
                 count = c.SceneObject.AddBehaviour<RaceCountdown>();

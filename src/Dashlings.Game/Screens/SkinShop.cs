@@ -123,8 +123,11 @@ public static class SkinShop
 
         var iconRect = Kit.Rect(card.Transform, "Skin Icon", new Vector2(0.5f, 1f), new Vector2(0f, -30f), new Vector2(196f, 196f));
         var icon = Kit.Icon(iconRect, GameIcons.Runner);
-        var captionRect = Kit.Rect(card.Transform, "Caption", new Vector2(0.5f, 0f), new Vector2(0f, 18f), new Vector2(236f, 72f));
-        var caption = Kit.Label(captionRect, "", Palette.BodySize, Palette.Ink);
+        var captionRect = Kit.Rect(card.Transform, "Caption", new Vector2(0.5f, 0f), new Vector2(0f, 18f), new Vector2(CardSize.X - 16f, 72f));
+        // Side cards are drawn smaller: their captions grow by the inverse so they stay readable.
+        var caption = Kit.Label(captionRect, "", Palette.BodySize / scale, Palette.Ink);
+        caption.BestFit = true;
+        caption.MinFontSize = 32f / scale;
 
         var priceRect = Kit.Rect(card.Transform, "Price", new Vector2(0.5f, 0f), new Vector2(30f, 14f), new Vector2(150f, 76f));
         var price = Kit.Label(priceRect, "0", 56f, Palette.Ink, TextAlign.Left);

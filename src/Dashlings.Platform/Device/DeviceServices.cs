@@ -20,6 +20,8 @@ public sealed class DeviceServices : WorldSystem
 
     /// <summary>Forces the network to read as unreachable (the --offline switch).</summary>
     public bool Offline { get; set; }
+    /// <summary>The program that opens an address (xdg-open on Linux); a machine may lack it.</summary>
+    public string Opener { get; set; } = OperatingSystem.IsWindows() ? "rundll32" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
     /// <summary>Replaces the system browser (tests record the addresses instead).</summary>
     public Action<string>? BrowserOverride { get; set; }
 
@@ -63,10 +65,8 @@ public sealed class DeviceServices : WorldSystem
         try
         {
             // One argument to the opener, never a shell, so the address cannot become a command.
-            var psi = new ProcessStartInfo { UseShellExecute = false };
-            if (OperatingSystem.IsWindows()) { psi.FileName = "rundll32"; psi.ArgumentList.Add("url.dll,FileProtocolHandler"); }
-            else if (OperatingSystem.IsMacOS()) psi.FileName = "open";
-            else psi.FileName = "xdg-open";
+            var psi = new ProcessStartInfo { UseShellExecute = false, FileName = Opener };
+            if (Opener == "rundll32") psi.ArgumentList.Add("url.dll,FileProtocolHandler");
             psi.ArgumentList.Add(url!);
             using var p = Process.Start(psi);
             World.Log.Info("opened " + url);
@@ -75,6 +75,8 @@ public sealed class DeviceServices : WorldSystem
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
         {
             World.Log.Error("could not open " + url + ": " + e.Message);
+            // Without this the button would seem dead; the address lets the player open it by hand.
+            PostToast("The page could not be opened: " + url);
             return false;
         }
     }

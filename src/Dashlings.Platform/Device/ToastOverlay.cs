@@ -4,13 +4,15 @@ namespace Dashlings.Platform;
 
 /// <summary>
 /// Shows the device's current toast as a dark rounded pill near the bottom of the window, above
-/// everything else; it fades in, fades out before it expires, and never takes the pointer.
+/// everything else and just above where a banner sits, clear of the centred result cards; it fades in, fades out before it expires, and never takes the pointer.
 /// </summary>
 public sealed class ToastOverlay : Behaviour
 {
     public const int DefaultSortOrder = 1100;
     private const float MaxWidth = 940f;
-    private const float PadX = 56f, PadY = 34f;
+    private const float PadX = 56f, PadY = 28f;
+    /// <summary>Bottom of the pill above the window's bottom edge: a banner (150) and a little air below it.</summary>
+    public const float BottomMargin = 166f;
     private const float FadeIn = 0.15f, FadeOut = 0.3f;
 
     public Canvas? Canvas { get; private set; }
@@ -30,7 +32,7 @@ public sealed class ToastOverlay : Behaviour
             world.DontDestroyOnLoad(canvas.SceneObject);
             overlay = canvas.SceneObject.AddBehaviour<ToastOverlay>();
             overlay.Canvas = canvas;
-            var r = Ui.CreateRect("Toast", canvas.Transform).Place(new Vector2(0.5f, 0f), new Vector2(0f, 240f), new Vector2(600f, 120f));
+            var r = Ui.CreateRect("Toast", canvas.Transform).Place(new Vector2(0.5f, 0f), new Vector2(0f, BottomMargin), new Vector2(600f, 120f));
             var back = r.SceneObject.AddBehaviour<Image>();
             back.Color = new Color(0.114f, 0.208f, 0.341f, 0.94f);
             back.CornerRadius = 48f;
@@ -38,7 +40,7 @@ public sealed class ToastOverlay : Behaviour
             back.RaycastTarget = false;
             var textRect = Ui.CreateStretched("Message", r.Transform, PadX, PadY * 0.8f, PadX, PadY * 0.8f);
             var text = textRect.SceneObject.AddBehaviour<Text>();
-            text.FontSize = 44f;
+            text.FontSize = 40f;
             text.Color = Color.White;
             text.Bold = true;
             text.WordWrap = true;

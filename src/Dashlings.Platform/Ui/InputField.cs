@@ -1,7 +1,8 @@
 namespace Dashlings.Platform;
 
 /// <summary>
-/// A one-line text entry. A press on it focuses it; typed characters are appended as typed
+/// A one-line text entry. A press on it focuses it and selects the whole text (typing then
+/// replaces it, as in any text field); later typed characters are appended as typed
 /// (control characters included: the painter shows them as boxes), Backspace removes the last
 /// character, Enter or a press anywhere else ends the edit and reports the text through
 /// OnEndEdit. CharacterLimit counts characters (an emoji is one); 0 means no limit. Draw a
@@ -26,6 +27,12 @@ public sealed class InputField : UiControl
     public readonly UiEvent<string> OnValueChanged = new();
 
     public bool IsFocused { get; internal set; }
+
+    /// <summary>
+    /// The whole text is selected: set when the field gains focus, so the first key typed replaces
+    /// the text and Backspace clears it; any edit or a second press clears the selection.
+    /// </summary>
+    public bool AllSelected { get; internal set; }
 
     /// <summary>Focused and in the visible half of its blink.</summary>
     public bool CaretVisible

@@ -297,16 +297,19 @@ public sealed class UiSystem : WorldSystem
 
     internal void Focus(InputField f)
     {
-        if (ReferenceEquals(focused, f)) return;
+        // A second press on the focused field drops the selection, so the text can be extended.
+        if (ReferenceEquals(focused, f)) { f.AllSelected = false; return; }
         if (focused is not null) EndEdit(focused);
         if (!f.IsActiveAndEnabled) return;
         focused = f;
         f.IsFocused = true;
+        f.AllSelected = !string.IsNullOrEmpty(f.Text);
     }
 
     internal void EndEdit(InputField f)
     {
         if (ReferenceEquals(focused, f)) focused = null;
+        f.AllSelected = false;
         if (!f.IsFocused) return;
         f.IsFocused = false;
         if (!f.IsDestroyed) f.OnEndEdit.Invoke(f.Text ?? "", World.Log, "input field \"" + f.Name + "\" end edit");
@@ -322,6 +325,12 @@ public sealed class UiSystem : WorldSystem
         var text = f.Text ?? "";
         string before = text;
         var typed = input.Typed;
+        if (f.AllSelected && (typed.Count > 0 || input.GetKeyDown(Key.Backspace)))
+        {
+            f.AllSelected = false;
+            text = "";
+            if (typed.Count == 0) { f.Text = text; f.OnValueChanged.Invoke(text, World.Log, "input field \"" + f.Name + "\" change"); return; }
+        }
         if (typed.Count > 0)
         {
             edit.Clear().Append(text);

@@ -94,8 +94,13 @@ public static class Fonts
     /// <summary>Glyphs are rasterised at this size: sharp up to it, soft above.</summary>
     public const int LoadSize = 64;
 
+    /// <summary>Big display text (countdown digits, titles) is drawn from this set above this many pixels.</summary>
+    public const int LargeSize = 176;
+
     public static FontFace? Regular { get; private set; }
     public static FontFace? Bold { get; private set; }
+    /// <summary>The bold face's printable ASCII rasterised at <see cref="LargeSize"/>, so big text stays sharp; null with the built-in font.</summary>
+    public static FontFace? LargeBold { get; private set; }
     public static readonly FontMetrics Metrics = new();
 
     // Latin, Latin-1, Latin Extended-A, Greek, Cyrillic, punctuation, currency, arrows,
@@ -113,14 +118,29 @@ public static class Fonts
         var codepoints = Codepoints();
         Regular = LoadFace("sans", codepoints);
         Bold = LoadFace("sans:bold", codepoints);
+        if (Bold.Owned) LargeBold = LoadLarge("sans:bold");
+    }
+
+    private static FontFace? LoadLarge(string pattern)
+    {
+        var path = FindFont(pattern);
+        if (path == null) return null;
+        var ascii = new int[0x7F - 0x20];
+        for (int i = 0; i < ascii.Length; i++) ascii[i] = 0x20 + i;
+        var font = Raylib.LoadFontEx(path, LargeSize, ascii, ascii.Length);
+        if (!Raylib.IsFontValid(font) || font.GlyphCount == 0) return null;
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        return new FontFace(font, true);
     }
 
     public static void Unload()
     {
         if (Regular != null && Regular.Owned) Raylib.UnloadFont(Regular.Font);
         if (Bold != null && Bold.Owned && !ReferenceEquals(Bold, Regular)) Raylib.UnloadFont(Bold.Font);
+        if (LargeBold != null) Raylib.UnloadFont(LargeBold.Font);
         Regular = null;
         Bold = null;
+        LargeBold = null;
     }
 
     private static int[] Codepoints()

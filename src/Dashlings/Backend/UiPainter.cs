@@ -254,6 +254,8 @@ public static unsafe class UiPainter
 
         float kx = factor * sx, ky = factor * sy;
         float size = layout.FontSize * ky;
+        // Glyphs drawn far above their raster size go soft: big bold text takes the large set.
+        var large = t.Bold && size > Fonts.LoadSize * 1.2f ? Fonts.LargeBold : null;
         float blockH = layout.Height * ky;
         float top = VerticalStart(t.Alignment, box, blockH);
         bool clip = layout.Overflows;
@@ -266,8 +268,8 @@ public static unsafe class UiPainter
             if (y > box.Y + box.Height + size || y + size < box.Y - size) continue;
             if (outline > 0 && outlineColor.A > 0)
                 for (int d = 0; d < outlineDirs.Length; d++)
-                    DrawRun(face, v, line.Start, line.Length, x + outlineDirs[d].X * outline, y + outlineDirs[d].Y * outline, size, kx / ky, outlineColor);
-            if (color.A > 0) DrawRun(face, v, line.Start, line.Length, x, y, size, kx / ky, color);
+                    DrawRun(face, v, line.Start, line.Length, x + outlineDirs[d].X * outline, y + outlineDirs[d].Y * outline, size, kx / ky, outlineColor, large);
+            if (color.A > 0) DrawRun(face, v, line.Start, line.Length, x, y, size, kx / ky, color, large);
         }
         if (clip) Raylib.EndScissorMode();
     }
@@ -287,7 +289,7 @@ public static unsafe class UiPainter
     };
 
     /// <summary>Draws a range of a string glyph by glyph (no substrings); missing and control glyphs become boxes.</summary>
-    private static void DrawRun(FontFace face, string s, int start, int length, float x, float y, float size, float stretchX, RColor c)
+    private static void DrawRun(FontFace face, string s, int start, int length, float x, float y, float size, float stretchX, RColor c, FontFace? large = null)
     {
         int i = start, end = start + length;
         while (i < end)
@@ -303,8 +305,12 @@ public static unsafe class UiPainter
             }
             else
             {
+                // Advances always come from the layout's face, so the large set never moves the text.
                 adv = face.AdvanceEm(cp) * size * stretchX;
-                if (cp != ' ') face.DrawGlyph(g, x, y, size, c);
+                int lg = large != null ? large.IndexOf(cp) : -1;
+                if (cp == ' ') { }
+                else if (lg >= 0) large!.DrawGlyph(lg, x, y, size, c);
+                else face.DrawGlyph(g, x, y, size, c);
             }
             x += adv;
         }
@@ -335,6 +341,11 @@ public static unsafe class UiPainter
         float y = VerticalStart(f.Alignment, inner, size);
         var color = ToRaylib(it.Apply(f.ShowsPlaceholder ? f.PlaceholderColor : f.TextColor));
         Scissor(inner);
+        if (f.AllSelected && line.Length > 0)
+        {
+            var sel = it.Apply(new PColor(0.27f, 0.55f, 1f, 0.35f));
+            Raylib.DrawRectangleRec(new Rectangle(x - 2f * kx, y, textW + 4f * kx, size * 1.05f), ToRaylib(sel));
+        }
         if (line.Length > 0) DrawRun(face, f.ShowsPlaceholder ? f.Placeholder ?? "" : f.Text ?? "", line.Start, line.Length, x, y, size, kx / ky, color);
         if (caret)
         {
