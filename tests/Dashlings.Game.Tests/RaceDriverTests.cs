@@ -36,6 +36,31 @@ public class RaceDriverTests
     }
 
     [Fact]
+    public void A_finger_kept_down_through_a_fall_runs_again_once_back_and_a_release_stops_at_once()
+    {
+        var (w, gm, ui) = RaceWithDrivers();
+        var player = gm.RunnerAt(0);
+        ToGameplay(w, gm);
+        ui.Move(true);
+        Assert.Equal(player.maxSpeed, player.speed);
+        Touch(w, player.SceneObject, "Obstacle");
+        double fell = w.Clock.Time;
+        StepUntil(w, fell + 1.0);
+        Assert.Equal(CharacterController.MovementType.FreeFall, player.movementType);
+        Assert.Equal(0f, player.currentSpeed);
+
+        // No second press: the held level is asked again every frame.
+        StepUntil(w, fell + 3.0 + 3 * Dt);
+        Assert.Equal(CharacterController.MovementType.OnTrack, player.movementType);
+        Assert.Equal(player.maxSpeed, player.speed);
+        ui.Move(false);
+        Assert.False(ui.Held);
+        Assert.Equal(0f, player.speed);
+        StepFor(w, 0.5f);
+        Assert.Equal(0f, player.speed);
+    }
+
+    [Fact]
     public void Letting_go_after_the_race_still_stops_the_player()
     {
         var (w, gm, ui) = RaceWithDrivers();

@@ -39,8 +39,8 @@ public sealed class Autoplayer : Behaviour
             return;
         }
         bool hold = gm.levelType == LevelType.Bonus ? CrowdMayRun() : PlayerMayRun();
-        // A finger kept down keeps asking to run, so a runner back from a fall sets off again.
-        if (hold == holding && !hold) return;
+        // Only the edges: the hold itself keeps asking to run while it is down.
+        if (hold == holding) return;
         holding = hold;
         input.Move(hold);
     }

@@ -56,9 +56,6 @@ public static class RaceHud
             var input = holdRect.SceneObject.AddBehaviour<PlayerInputUI>();
             hold.OnPress.AddListener(() => input.Move(true));
             hold.OnRelease.AddListener(() => input.Move(false));
-            var held = holdRect.SceneObject.AddBehaviour<HeldInput>();
-            held.area = hold;
-            held.input = input;
 
             var lanes = TrackStrip(root);
             // A bonus crowd has no trackers: its tally takes the strip's place.
