@@ -71,6 +71,40 @@ public static class MeshKit
     public static void Cylinder(MeshData m, in Matrix4x4 xf, Vector3 baseCenter, float radius, float height, int sides, Color c) =>
         Frustum(m, xf, baseCenter, radius, radius, height, sides, c);
 
+    /// <summary>A cylinder along local Y with radial normals on its side, so close up it reads round, not faceted.</summary>
+    public static void SmoothCylinder(MeshData m, in Matrix4x4 xf, Vector3 baseCenter, float radius, float height, int sides, Color c)
+    {
+        sides = Math.Max(3, sides);
+        var top = baseCenter + new Vector3(0f, height, 0f);
+        var centre = baseCenter + new Vector3(0f, height * 0.5f, 0f);
+        int first = -1;
+        for (int i = 0; i <= sides; i++)
+        {
+            float a = MathF.Tau * i / sides;
+            var d = new Vector3(MathF.Cos(a), 0f, MathF.Sin(a));
+            var n = Vector3.Normalize(Vector3.TransformNormal(d, xf));
+            int b = m.AddVertex(Vector3.Transform(baseCenter + d * radius, xf), n, c);
+            int t = m.AddVertex(Vector3.Transform(top + d * radius, xf), n, c);
+            if (first >= 0)
+            {
+                // Wound so the side faces outward whatever the placement's handedness.
+                var wa = m.Positions[first];
+                var face = Vector3.Cross(m.Positions[b] - wa, m.Positions[t] - wa);
+                if (Vector3.Dot(face, n) >= 0f) { m.AddTriangle(first, b, t); m.AddTriangle(first, t, first + 1); }
+                else { m.AddTriangle(first, t, b); m.AddTriangle(first, first + 1, t); }
+            }
+            first = b;
+        }
+        for (int i = 0; i < sides; i++)
+        {
+            float a0 = MathF.Tau * i / sides, a1 = MathF.Tau * (i + 1) / sides;
+            var d0 = new Vector3(MathF.Cos(a0), 0f, MathF.Sin(a0)) * radius;
+            var d1 = new Vector3(MathF.Cos(a1), 0f, MathF.Sin(a1)) * radius;
+            Tri(m, xf, baseCenter, baseCenter + d1, baseCenter + d0, centre, c);
+            Tri(m, xf, top, top + d0, top + d1, centre, c);
+        }
+    }
+
     public static void Cone(MeshData m, in Matrix4x4 xf, Vector3 baseCenter, float radius, float height, int sides, Color c) =>
         Frustum(m, xf, baseCenter, radius, 0f, height, sides, c);
 

@@ -78,7 +78,7 @@ public sealed class HammerProp : PropKind<HammerPlacement>
         for (int i = 0; i < bands; i++)
         {
             float h = HeadLength / bands;
-            MeshKit.Cylinder(m, drum, new Vector3(0f, h * i, 0f), HeadRadius, h, 10, (i & 1) == 0 ? LevelPalette.Hazard : LevelPalette.Stripe);
+            MeshKit.SmoothCylinder(m, drum, new Vector3(0f, h * i, 0f), HeadRadius, h, 28, (i & 1) == 0 ? LevelPalette.Hazard : LevelPalette.Stripe);
         }
     }
 
