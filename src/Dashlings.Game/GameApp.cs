@@ -6,15 +6,19 @@ namespace Dashlings.Game;
 /// <summary>What the program needs from the game: the scene list and the set-up of a world.</summary>
 public static class GameApp
 {
-    public static GameOptions Options { get; private set; } = new();
-
-    /// <summary>Prepares a world for a run of the game: statics reset, scenes, options.</summary>
-    public static void Configure(World world, GameOptions options)
+    /// <summary>Prepares a world for a run of the game: statics reset, scenes, the run's options applied.</summary>
+    public static void Configure(World world, Action<GameOptions>? options = null)
     {
-        Options = options;
         StaticState.ResetAll();
         world.Scenes = CreateScenes();
         PhysicsLayers.Configure(world.GetSystem<PhysicsSystem>());
+        var o = world.GetSystem<GameOptions>();
+        options?.Invoke(o);
+        var sdk = world.GetSystem<AdSdk>();
+        sdk.FailLoads = o.Offline;
+        // Nobody is there to close a full-screen ad during an unattended run.
+        sdk.AutoClose = o.Autoplay;
+        world.GetSystem<DeviceServices>().Offline = o.Offline;
     }
 
     public static SceneList CreateScenes()

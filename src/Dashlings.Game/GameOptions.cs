@@ -1,7 +1,9 @@
+using Dashlings.Platform;
+
 namespace Dashlings.Game;
 
-/// <summary>Run options the program hands to the game.</summary>
-public sealed class GameOptions
+/// <summary>The run's options, set once by <see cref="GameApp.Configure"/> and held by the world.</summary>
+public sealed class GameOptions : WorldSystem
 {
     /// <summary>A built-in player holds to run and lets go before obstacles.</summary>
     public bool Autoplay { get; set; }

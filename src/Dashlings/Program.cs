@@ -1,3 +1,4 @@
+using Dashlings.Backend;
 using Dashlings.Game;
 using Dashlings.Platform;
 
@@ -58,9 +59,10 @@ public static class Program
         log.AddSink(toStderr);
         log.OpenFile(Path.Combine(dataDir, LogFileName));
 
-        int seed = o.Seed ?? Environment.TickCount;
+        int seed = o.Seed ?? WallClock.Seed();
         var world = new World(seed, log);
         StoredSettings? settings = null;
+        RaylibWindow? window = null;
         try
         {
             log.Info("Dashlings starting: " + (o.Headless ? "headless" : "windowed") + ", seed " + seed + ", data in " + dataDir);
@@ -68,12 +70,35 @@ public static class Program
             world.Settings = settings;
             world.Resources = new ResourceStore(Path.Combine(AppContext.BaseDirectory, "Content", "Resources"), log);
 
-            var bench = o.Bench ? new Bench(o.Headless ? o.Frames ?? CommandLine.HeadlessDefaultFrames : o.Frames) : null;
-            int code = o.Headless
-                ? RunHeadless(world, o, script, bench)
-                : WindowHost.Run(world, o, script, bench, () => StartGame(world, o));
-            if (bench != null) stdout.WriteLine(bench.Line(world.Clock.Time));
-            return code;
+            IInputSource? input = null;
+            if (o.Headless) world.GetSystem<AudioSystem>().Output = new SilentAudioOutput();
+            else
+            {
+                window = RaylibWindow.Open(world, o.Screenshot != null);
+                if (window == null) return ExitFailure;
+                input = window.Input;
+            }
+            if (script != null) input = new ScriptedInput(script, () => world.Clock.Time, input);
+            world.InputSource = input;
+            GameApp.Configure(world, g =>
+            {
+                g.Autoplay = o.Autoplay;
+                g.Offline = o.Offline;
+                g.Headless = o.Headless;
+            });
+            world.LoadSceneNow(o.Scene);
+
+            int? frames = o.Headless ? o.Frames ?? CommandLine.HeadlessDefaultFrames : o.Frames;
+            var host = new Host(world, FrameClock(o), window)
+            {
+                Frames = frames,
+                Schedule = window != null ? new FrameSchedule() : null,
+                Bench = o.Bench ? new Bench(frames) : null,
+                Screenshot = o.Screenshot,
+            };
+            host.Run();
+            if (host.Bench != null) stdout.WriteLine(host.Bench.Line(world.Clock.Time));
+            return 0;
         }
         catch (Exception e)
         {
@@ -82,6 +107,7 @@ public static class Program
         }
         finally
         {
+            window?.Dispose();
             settings?.Dispose();
             log.Info("Dashlings stopped");
             log.Close();
@@ -89,40 +115,11 @@ public static class Program
         }
     }
 
-    /// <summary>The game's set-up of the world, then the first scene.</summary>
-    private static void StartGame(World world, Options o)
-    {
-        GameApp.Configure(world, new GameOptions { Autoplay = o.Autoplay, Offline = o.Offline, Headless = o.Headless });
-        if (o.Offline)
-        {
-            world.GetSystem<DeviceServices>().Offline = true;
-            world.GetSystem<AdSdk>().FailLoads = true;
-        }
-        // Nobody is there to close a full-screen ad during an unattended run.
-        if (o.Autoplay) world.GetSystem<AdSdk>().AutoClose = true;
-        world.LoadSceneNow(o.Scene);
-    }
-
-    private static int RunHeadless(World world, Options o, List<ScriptedInput.Event>? script, Bench? bench)
-    {
-        if (o.Screenshot != null) world.Log.Info("screenshots need a window: --screenshot is ignored in a headless run");
-        world.GetSystem<AudioSystem>().Output = new SilentAudioOutput();
-        if (script != null) world.InputSource = new ScriptedInput(script, () => world.Clock.Time);
-        StartGame(world, o);
-
-        int frames = o.Frames ?? CommandLine.HeadlessDefaultFrames;
-        float dt = o.FixedDt ?? 1f / 60f;
-        bench?.Start();
-        for (int i = 0; i < frames; i++)
-        {
-            long t = bench != null ? bench.BeginFrame() : 0;
-            world.Frame(dt);
-            world.EndFrame();
-            bench?.EndFrame(t);
-        }
-        bench?.Finish();
-        return 0;
-    }
+    /// <summary>A fixed step when one is asked for or nobody watches; real time in the window.</summary>
+    private static IFrameClock FrameClock(Options o) =>
+        o.FixedDt is float dt ? new FixedClock(dt)
+        : o.Headless ? new FixedClock(FixedClock.DefaultDelta)
+        : new RealTimeClock();
 
     private static List<ScriptedInput.Event>? LoadScript(string path, out string? error)
     {

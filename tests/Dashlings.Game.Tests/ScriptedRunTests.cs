@@ -106,7 +106,7 @@ public sealed class ScriptedRunTests : IDisposable
         world.Log.WriteToStdErr = false;
         var input = new FakeInput();
         world.InputSource = input;
-        GameApp.Configure(world, new GameOptions { Headless = true });
+        GameApp.Configure(world, g => g.Headless = true);
         var sdk = world.GetSystem<AdSdk>();
         void Wait(float seconds) { for (float t = 0; t < seconds; t += 0.05f) world.Step(0.05f); }
         void Click(float x, float y) { input.Click(new Vector2(x, y)); world.Step(0.05f); }

@@ -12,12 +12,6 @@ public static class GameServices
 {
     public static void Add(World world)
     {
-        var options = GameApp.Options;
-        var sdk = world.GetSystem<AdSdk>();
-        sdk.FailLoads = options.Offline;
-        sdk.AutoClose = options.Autoplay;
-        world.GetSystem<DeviceServices>().Offline = options.Offline;
-
         world.CreateObject("AdmobAds").AddBehaviour<AdmobAds>();
         world.CreateObject("AdManager").AddBehaviour<AdManager>();
 

@@ -71,7 +71,7 @@ public static class RaceScene
         });
 
         RaceHud.Build(world, level.Type);
-        if (GameApp.Options.Autoplay) world.CreateObject("Autoplayer").AddBehaviour<Autoplayer>();
+        if (world.GetSystem<GameOptions>().Autoplay) world.CreateObject("Autoplayer").AddBehaviour<Autoplayer>();
         world.CreateObject("Debug Overlay").AddBehaviour<DebugOverlay>();
     }
 

@@ -30,14 +30,10 @@ public sealed partial class World
 
     // ---------------------------------------------------------------- frame loop
 
-    /// <summary>Runs one whole frame: <see cref="Frame"/>, then <see cref="EndFrame"/>.</summary>
-    public void Step(float dt)
-    {
-        Frame(dt);
-        EndFrame();
-    }
-
-    /// <summary>Input, physics steps, per-frame calls, routines, after-frame calls, camera brain.</summary>
+    /// <summary>
+    /// Input, physics steps, per-frame calls, routines, after-frame calls, camera brain. A host
+    /// (<see cref="Host"/>) runs it, draws, then calls <see cref="EndFrame"/>.
+    /// </summary>
     public void Frame(float dt)
     {
         if (dt < 0 || float.IsNaN(dt)) dt = 0;

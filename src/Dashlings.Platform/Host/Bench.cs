@@ -1,7 +1,6 @@
-using System.Diagnostics;
 using System.Globalization;
 
-namespace Dashlings;
+namespace Dashlings.Platform;
 
 /// <summary>
 /// Frame timings and managed allocation of a run, for --bench. Frame times go into a histogram
@@ -14,7 +13,8 @@ public sealed class Bench
     private const int MaxMicros = 250_000;
 
     private readonly int[] histogram = new int[MaxMicros + 1];
-    private readonly Stopwatch wall = new();
+    private long wallStart;
+    private long wallEnd;
     private readonly int warmUp;
     private int frames;
     private int measured;
@@ -29,21 +29,21 @@ public sealed class Bench
 
     public int Frames => frames;
 
-    public void Start() => wall.Start();
+    public void Start() => wallStart = WallClock.Timestamp;
 
     /// <summary>Call just before a frame's work begins; returns the time stamp to hand to <see cref="EndFrame"/>.</summary>
     public long BeginFrame()
     {
         if (frames == warmUp) allocStart = GC.GetTotalAllocatedBytes(true);
-        return Stopwatch.GetTimestamp();
+        return WallClock.Timestamp;
     }
 
     public void EndFrame(long started)
     {
-        long ticks = Stopwatch.GetTimestamp() - started;
+        long ticks = WallClock.Timestamp - started;
         if (frames >= warmUp)
         {
-            long us = ticks * 1_000_000 / Stopwatch.Frequency;
+            long us = ticks * 1_000_000 / WallClock.Frequency;
             histogram[us > MaxMicros ? MaxMicros : (int)us]++;
             measured++;
         }
@@ -67,7 +67,7 @@ public sealed class Bench
     /// <summary>Call once right after the last frame.</summary>
     public void Finish()
     {
-        wall.Stop();
+        wallEnd = WallClock.Timestamp;
         allocEnd = frames > warmUp ? GC.GetTotalAllocatedBytes(true) : allocStart;
     }
 
@@ -77,7 +77,7 @@ public sealed class Bench
         var c = CultureInfo.InvariantCulture;
         return "bench frames=" + frames.ToString(c)
             + " game_s=" + gameSeconds.ToString("F3", c)
-            + " wall_s=" + wall.Elapsed.TotalSeconds.ToString("F3", c)
+            + " wall_s=" + WallClock.Seconds(wallStart, wallEnd).ToString("F3", c)
             + " frame_us_p50=" + Percentile(0.50).ToString(c)
             + " frame_us_p99=" + Percentile(0.99).ToString(c)
             + " alloc_bytes_per_frame=" + perFrame.ToString(c);

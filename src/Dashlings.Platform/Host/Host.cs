@@ -1,0 +1,79 @@
+namespace Dashlings.Platform;
+
+/// <summary>
+/// Owns the frame loop of a world, the same for every run: a headless run (no presenter, a fixed
+/// clock), the window (a presenter, real time or a fixed step, frames paced to a schedule) and
+/// tests (a manual clock, stepped by hand). Each frame: the presenter's look at the window, the
+/// world's frame, drawing, the end of the frame; the bench measures the world's part and the
+/// drawing, not the wait.
+/// </summary>
+public sealed class Host
+{
+    public Host(World world, IFrameClock clock, IPresenter? presenter = null)
+    {
+        World = world;
+        Clock = clock;
+        Presenter = presenter;
+    }
+
+    /// <summary>A host for tests: no presenter, frames advance what <see cref="Step"/> is given.</summary>
+    public static Host Manual(World world) => new(world, new ManualClock());
+
+    public World World { get; }
+    public IFrameClock Clock { get; }
+    public IPresenter? Presenter { get; }
+    /// <summary>Frames <see cref="Run"/> makes; null: until the presenter is closed.</summary>
+    public int? Frames { get; init; }
+    /// <summary>Paces the frames (the window); null: as fast as they come (headless, tests).</summary>
+    public FrameSchedule? Schedule { get; init; }
+    public Bench? Bench { get; init; }
+    /// <summary>Where the last frame is saved as a picture; needs a presenter.</summary>
+    public string? Screenshot { get; init; }
+    public int FramesRun { get; private set; }
+
+    /// <summary>One frame of <paramref name="dt"/> seconds; only a host with a manual clock is stepped by hand.</summary>
+    public void Step(float dt)
+    {
+        if (Clock is not ManualClock manual) throw new InvalidOperationException("only a host with a manual clock is stepped by hand");
+        manual.Delta = dt;
+        RunFrame(WallClock.Timestamp, false);
+    }
+
+    /// <summary>Runs <see cref="Frames"/> frames, or until the presenter is closed; then the screenshot.</summary>
+    public void Run()
+    {
+        if (Presenter == null && Frames == null) throw new InvalidOperationException("a host without a presenter needs a number of frames");
+        if (Presenter == null && Screenshot != null)
+            World.Log.Info("screenshots need a window: --screenshot is ignored in a headless run");
+        bool closed = false;
+        Bench?.Start();
+        while (Frames is not int n || FramesRun < n)
+        {
+            if (Presenter != null && Presenter.CloseRequested) { closed = true; break; }
+            long start = WallClock.Timestamp;
+            bool last = Frames is int m && FramesRun + 1 >= m;
+            RunFrame(start, last);
+            if (!last) Schedule?.WaitForNext(start, Presenter);
+        }
+        Bench?.Finish();
+        // The last frame is already on screen; it is drawn once more to be read back.
+        if (closed && Screenshot != null) Presenter!.Present(World, Screenshot);
+    }
+
+    private void RunFrame(long start, bool last)
+    {
+        float dt = Clock.NextDelta(start);
+        Presenter?.BeginFrame(World);
+        long t = Bench != null ? Bench.BeginFrame() : 0;
+        World.Frame(dt);
+        if (Presenter != null)
+        {
+            // Read from the world's input, so a scripted "key F3" toggles it as well.
+            if (World.Input.GetKeyDown(Key.F3)) DebugDraw.Enabled = !DebugDraw.Enabled;
+            Presenter.Present(World, last ? Screenshot : null);
+        }
+        World.EndFrame();
+        Bench?.EndFrame(t);
+        FramesRun++;
+    }
+}
