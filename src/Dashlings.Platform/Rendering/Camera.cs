@@ -14,13 +14,9 @@ public sealed class Camera : Behaviour
     public float FogStart = 60f;
     public float FogEnd = 220f;
 
-    public static Camera? Main(World world)
-    {
-        var list = world.AllBehaviours;
-        for (int i = 0; i < list.Count; i++)
-            if (list[i] is Camera c && c.IsActiveAndEnabled && c.Tag == "MainCamera") return c;
-        return null;
-    }
+    public static Camera? Main(World world) => world.GetSystem<RenderList>().MainCamera;
+
+    protected internal override void Awake() => World.GetSystem<RenderList>().Add(this);
 }
 
 /// <summary>The sun: a directional light along the object's forward.</summary>
@@ -29,4 +25,6 @@ public sealed class DirectionalLight : Behaviour
     public Color Color = Color.White;
     public float Intensity = 1f;
     public Color Ambient = new(0.55f, 0.58f, 0.65f, 1f);
+
+    protected internal override void Awake() => World.GetSystem<RenderList>().Add(this);
 }

@@ -37,6 +37,8 @@ public sealed class MeshRenderer : Behaviour
 
     public Matrix4x4 WorldMatrix =>
         Matrix4x4.CreateScale(Size) * Matrix4x4.CreateTranslation(Offset) * Transform.LocalToWorld;
+
+    protected internal override void Awake() => World.GetSystem<RenderList>().Add(this);
 }
 
 /// <summary>

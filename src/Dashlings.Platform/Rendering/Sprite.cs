@@ -70,4 +70,6 @@ public sealed class SpriteRenderer : Behaviour
     public Color Color = Color.White;
     /// <summary>World size of the picture.</summary>
     public System.Numerics.Vector2 Size = System.Numerics.Vector2.One;
+
+    protected internal override void Awake() => World.GetSystem<RenderList>().Add(this);
 }
