@@ -7,28 +7,28 @@ using JWorld = Jitter2.World;
 
 namespace Dashlings.Platform;
 
+// Start-up work that moves Jitter2's first-use growth out of the race.
 public sealed partial class PhysicsSystem
 {
     /// <summary>Contacts a crowd level may hold at once: the solver's arbiter pool starts this big.</summary>
     private const int PooledArbiters = 256;
-    [ThreadStatic] private static bool narrowPhaseWarm;
+    private static int warmedUp;
 
     // The first contact ever made on a thread sets up the narrow phase's working buffers (some 35 KB),
     // and each new contact takes an arbiter from a pool that starts empty: both are done now, before
-    // the scene runs, instead of when the first runner falls.
+    // the scene runs, instead of when the first runner falls. Only the first world of a process pays
+    // for it (some 13 ms): the game runs one world; a later one (tests make many) grows its pools on
+    // first use, for a little garbage.
     private void WarmUp()
     {
-        if (!narrowPhaseWarm)
-        {
-            narrowPhaseWarm = true;
-            var a = new SphereShape(0.5f);
-            var b = new BoxShape(1f);
-            var q = JQuaternion.Identity;
-            var pa = JVector.Zero;
-            var pb = new JVector(0.9f, 0f, 0f);
-            NarrowPhase.MprEpa(a, b, q, q, pa, pb, out _, out _, out _, out _);
-            NarrowPhase.Overlap(a, b, q, q, pa, pb);
-        }
+        if (Interlocked.Exchange(ref warmedUp, 1) != 0) return;
+        var a = new SphereShape(0.5f);
+        var b = new BoxShape(1f);
+        var q = JQuaternion.Identity;
+        var pa = JVector.Zero;
+        var pb = new JVector(0.9f, 0f, 0f);
+        NarrowPhase.MprEpa(a, b, q, q, pa, pb, out _, out _, out _, out _);
+        NarrowPhase.Overlap(a, b, q, q, pa, pb);
         var one = jworld.CreateRigidBody();
         var two = jworld.CreateRigidBody();
         var made = new Arbiter[PooledArbiters];
