@@ -33,7 +33,7 @@ internal sealed class ScreenHost
     public void Click(UiElement control, float dt = 0.05f)
     {
         var r = control.AnchoredRect!.ScaledRect;
-        Input.Click(UiSystem.CanvasToPointer(r.Center));
+        Input.Click(World.GetSystem<UiSystem>().CanvasToPointer(r.Center));
         World.Step(dt);
     }
 

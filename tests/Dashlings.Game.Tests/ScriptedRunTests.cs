@@ -132,7 +132,7 @@ public sealed class ScriptedRunTests : IDisposable
         Assert.NotEmpty(here);
         foreach (var ((x, y), (_, control)) in here)
         {
-            var hit = ui.ControlAt(UiSystem.PointerToCanvas(new Vector2(x, y)));
+            var hit = ui.ControlAt(ui.PointerToCanvas(new Vector2(x, y)));
             Assert.True(hit != null, "nothing to click at " + x + ", " + y + " (" + control + ")");
             var name = hit!.SceneObject.Name;
             var parent = hit.Transform.Parent;

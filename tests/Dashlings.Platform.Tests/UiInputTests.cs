@@ -143,7 +143,7 @@ public class UiInputTests
         var caption = Platform.Ui.CreateStretched("caption", f.Canvas.Transform).SceneObject.AddBehaviour<Text>();
         caption.Value = "covers everything but does not block";
 
-        var centre = UiSystem.PointerToCanvas(new Vector2(300, 300));
+        var centre = f.Ui.PointerToCanvas(new Vector2(300, 300));
         Assert.Same(icon.SceneObject, f.Ui.HitTest(centre));
         Assert.Same(front, f.Ui.ControlAt(centre));
 

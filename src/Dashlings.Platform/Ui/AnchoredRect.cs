@@ -7,7 +7,7 @@
 //
 // Pointer space: what InputState.PointerPosition reports (and the --input script uses): the same
 // reference units with the origin at the TOP-LEFT and y growing DOWNWARD. UiSystem converts the
-// pointer with UiSystem.PointerToCanvas; AnchoredRect.ContainsPointer takes pointer coordinates,
+// pointer with UiSystem's PointerToCanvas; AnchoredRect.ContainsPointer takes pointer coordinates,
 // Contains takes canvas coordinates.
 //
 // The painter converts canvas space to window pixels: x·f, (canvasHeight − y)·f with
@@ -98,7 +98,7 @@ public sealed class AnchoredRect : Behaviour
     public bool Contains(Vector2 canvasPoint) => ScaledRect.Contains(canvasPoint);
 
     /// <summary>Whether a pointer-space point (y down, as InputState reports) is inside <see cref="ScaledRect"/>.</summary>
-    public bool ContainsPointer(Vector2 pointerPosition) => ScaledRect.Contains(UiSystem.PointerToCanvas(pointerPosition));
+    public bool ContainsPointer(Vector2 pointerPosition) => ScaledRect.Contains(World.GetSystem<UiSystem>().PointerToCanvas(pointerPosition));
 
     /// <summary>Fills the parent, inset by the given margins.</summary>
     public AnchoredRect Stretch(float left = 0, float bottom = 0, float right = 0, float top = 0)
@@ -149,7 +149,7 @@ public sealed class AnchoredRect : Behaviour
     {
         if (SceneObject.GetBehaviour<Canvas>() != null)
         {
-            layout = UiSystem.CanvasRect;
+            layout = UiSystem.CanvasRectOf(World);
             map = UiMap.Identity;
             return;
         }

@@ -23,7 +23,7 @@ public sealed class Canvas : Behaviour
         }
     }
 
-    public UiRect Rect => UiSystem.CanvasRect;
+    public UiRect Rect => UiSystem.CanvasRectOf(World);
 
     protected internal override void Awake() => World.GetSystem<UiSystem>();
     protected internal override void OnEnable() => World.GetSystem<UiSystem>().Register(this);

@@ -47,30 +47,20 @@ public readonly struct UiDrawItem
 /// </summary>
 public sealed class UiSystem : WorldSystem
 {
-    private static int screenWidth = (int)UiScale.ReferenceWidth;
-    private static int screenHeight = (int)UiScale.ReferenceHeight;
-
-    static UiSystem()
-    {
-        StaticState.Register(static () =>
-        {
-            screenWidth = (int)UiScale.ReferenceWidth;
-            screenHeight = (int)UiScale.ReferenceHeight;
-        });
-    }
-
-    /// <summary>Window size in pixels; the backend sets it each frame, headless it stays 1080×1920.</summary>
-    public static int ScreenWidth { get => screenWidth; set => screenWidth = Math.Max(1, value); }
-    public static int ScreenHeight { get => screenHeight; set => screenHeight = Math.Max(1, value); }
-
-    /// <summary>Canvas size in reference units for the current window.</summary>
-    public static Vector2 CanvasSize => UiScale.CanvasSize(screenWidth, screenHeight);
-    public static UiRect CanvasRect { get { var s = CanvasSize; return new UiRect(0, 0, s.X, s.Y); } }
+    /// <summary>Canvas size in reference units for the world's screen.</summary>
+    public Vector2 CanvasSize => UiScale.CanvasSize(World.ScreenWidth, World.ScreenHeight);
+    public UiRect CanvasRect => CanvasRectOf(World);
 
     /// <summary>Pointer space (y down) to canvas space (y up).</summary>
-    public static Vector2 PointerToCanvas(Vector2 pointer) => new(pointer.X, CanvasSize.Y - pointer.Y);
+    public Vector2 PointerToCanvas(Vector2 pointer) => new(pointer.X, CanvasSize.Y - pointer.Y);
     /// <summary>Canvas space (y up) to pointer space (y down).</summary>
-    public static Vector2 CanvasToPointer(Vector2 canvas) => new(canvas.X, CanvasSize.Y - canvas.Y);
+    public Vector2 CanvasToPointer(Vector2 canvas) => new(canvas.X, CanvasSize.Y - canvas.Y);
+
+    internal static UiRect CanvasRectOf(World world)
+    {
+        var s = UiScale.CanvasSize(world.ScreenWidth, world.ScreenHeight);
+        return new UiRect(0, 0, s.X, s.Y);
+    }
 
     private readonly List<Canvas> canvases = new();
     private bool canvasOrderDirty;
@@ -131,7 +121,7 @@ public sealed class UiSystem : WorldSystem
     /// <summary>Layout rectangle of an object and the mapping of its subtree to the canvas.</summary>
     internal static void SpaceOf(SceneObject o, out UiRect layout, out UiMap map)
     {
-        if (o.GetBehaviour<Canvas>() != null) { layout = CanvasRect; map = UiMap.Identity; return; }
+        if (o.GetBehaviour<Canvas>() != null) { layout = CanvasRectOf(o.World); map = UiMap.Identity; return; }
         ParentSpace(o, out var pl, out var pm);
         NodeSpace(o, pl, pm, out layout, out map);
     }
@@ -139,13 +129,13 @@ public sealed class UiSystem : WorldSystem
     internal static void ParentSpace(SceneObject o, out UiRect layout, out UiMap map)
     {
         var p = o.Transform.Parent;
-        if (p == null) { layout = CanvasRect; map = UiMap.Identity; return; }
+        if (p == null) { layout = CanvasRectOf(o.World); map = UiMap.Identity; return; }
         SpaceOf(p.SceneObject, out layout, out map);
     }
 
     private static void NodeSpace(SceneObject o, in UiRect parentLayout, in UiMap parentMap, out UiRect layout, out UiMap map)
     {
-        if (o.GetBehaviour<Canvas>() != null) { layout = CanvasRect; map = UiMap.Identity; return; }
+        if (o.GetBehaviour<Canvas>() != null) { layout = CanvasRectOf(o.World); map = UiMap.Identity; return; }
         var r = o.GetBehaviour<AnchoredRect>();
         if (r == null) { layout = parentLayout; map = parentMap; return; }
         layout = r.LayoutIn(parentLayout);

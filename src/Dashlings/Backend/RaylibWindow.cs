@@ -97,8 +97,7 @@ public sealed class RaylibWindow : IPresenter, IDisposable
             world.SetWindowFocus(focused);
         }
         int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
-        UiSystem.ScreenWidth = sw;
-        UiSystem.ScreenHeight = sh;
+        world.SetScreenSize(sw, sh);
         Input.SetScreen(sw, sh);
     }
 

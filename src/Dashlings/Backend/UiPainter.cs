@@ -60,10 +60,8 @@ public static unsafe class UiPainter
         if (!loaded || screenWidth <= 0 || screenHeight <= 0) return;
         var ui = world.FindSystem<UiSystem>();
         if (ui == null) return;
-        UiSystem.ScreenWidth = screenWidth;
-        UiSystem.ScreenHeight = screenHeight;
         factor = UiScale.Factor(screenWidth, screenHeight);
-        canvasHeight = UiSystem.CanvasSize.Y;
+        canvasHeight = ui.CanvasSize.Y;
         ui.CollectDrawList(items);
         for (int i = 0; i < items.Count; i++)
         {
