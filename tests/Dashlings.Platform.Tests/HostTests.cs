@@ -1,3 +1,4 @@
+using System.Numerics;
 using Dashlings.Platform;
 
 namespace Dashlings.Platform.Tests;
@@ -63,6 +64,28 @@ public class HostTests
         Assert.Throws<InvalidOperationException>(() => new Host(NewWorld(), new FixedClock(0.1f)).Step(0.1f));
         // Without a window to close, a run needs to know when to stop.
         Assert.Throws<InvalidOperationException>(() => new Host(NewWorld(), new FixedClock(0.1f)).Run());
+    }
+
+    [Fact]
+    public void F3_switches_the_debug_lines_of_a_shown_world_only()
+    {
+        var shown = NewWorld();
+        var input = new FakeInput();
+        shown.InputSource = input;
+        var host = new Host(shown, new FixedClock(0.1f), new RecordingPresenter()) { Frames = 1 };
+        input.Tap(Key.F3);
+        host.Run();
+        Assert.True(shown.DebugDraw.Enabled);
+        shown.DebugDraw.Line(Vector3.Zero, Vector3.One, new Color(1, 0, 0));
+        Assert.Equal(1, shown.DebugDraw.Count);
+
+        var headless = NewWorld();
+        headless.InputSource = input;
+        input.Tap(Key.F3);
+        headless.Step(0.1f);
+        Assert.False(headless.DebugDraw.Enabled);
+        headless.DebugDraw.Line(Vector3.Zero, Vector3.One, new Color(1, 0, 0));
+        Assert.Equal(0, headless.DebugDraw.Count);
     }
 
     [Theory]

@@ -115,3 +115,24 @@ public class UiLayoutTests
         if (wrap || bestFit) Assert.True(layout.Width <= boxW + 1e-3f, $"width {layout.Width} in {boxW}");
     }
 }
+
+public class UiScreenSizeTests
+{
+    [Fact]
+    public void Each_world_lays_out_in_its_own_screen_size()
+    {
+        var wide = new World(1);
+        var tall = new World(1);
+        wide.Log.WriteToStdErr = tall.Log.WriteToStdErr = false;
+        wide.SetScreenSize(2160, 1920);
+        var wideCanvas = Ui.CreateCanvas(wide, "Canvas");
+        var tallCanvas = Ui.CreateCanvas(tall, "Canvas");
+        // Height fits the reference 1920; the wide screen shows twice the reference width.
+        Assert.Equal(new UiRect(0, 0, 2160, 1920), wideCanvas.Rect);
+        Assert.Equal(new UiRect(0, 0, 1080, 1920), tallCanvas.Rect);
+        Assert.Equal(new Vector2(10, 1910), wide.GetSystem<UiSystem>().PointerToCanvas(new Vector2(10, 10)));
+        // A window cannot be smaller than a pixel.
+        tall.SetScreenSize(0, -5);
+        Assert.Equal((1, 1), (tall.ScreenWidth, tall.ScreenHeight));
+    }
+}

@@ -61,7 +61,7 @@ public sealed class AIInput : Behaviour, IKnockdownDriver
             var from = o.Position;
             var forward = o.Forward;
             bool hit = physics.Raycast(from, forward, sightDistance, obstacleLayer, out _);
-            if (DebugDraw.Enabled) DebugDraw.Line(from, from + forward * sightDistance, hit ? new Color(1f, 0.3f, 0.1f) : new Color(1f, 0.9f, 0.1f));
+            if (World.DebugDraw.Enabled) World.DebugDraw.Line(from, from + forward * sightDistance, hit ? new Color(1f, 0.3f, 0.1f) : new Color(1f, 0.9f, 0.1f));
             if (hit) return true;
         }
         return false;

@@ -10,7 +10,7 @@ public sealed class DebugOverlay : Behaviour
 
     protected override void LateUpdate()
     {
-        if (!DebugDraw.Enabled) return;
+        if (!World.DebugDraw.Enabled) return;
         // Triggers are placed when the level is built; refresh the list when objects come or go.
         if (World.Objects.Count != lastCount)
         {
@@ -25,7 +25,7 @@ public sealed class DebugOverlay : Behaviour
             var size = b.Size * t.LossyScale;
             var centre = t.TransformPoint(b.Center);
             var colour = b.ObjectTag == "Obstacle" ? new Color(1f, 0.25f, 0.2f) : b.ObjectTag == "Finish" ? new Color(0.1f, 0.9f, 0.4f) : new Color(0.3f, 0.7f, 1f);
-            DebugDraw.WireBox(centre, size, t.Rotation, colour);
+            World.DebugDraw.WireBox(centre, size, t.Rotation, colour);
         }
     }
 }

@@ -3,30 +3,40 @@ using System.Numerics;
 namespace Dashlings.Platform;
 
 /// <summary>
-/// Debug lines that code adds during a frame and the window draws over the scene (F3 toggles it).
-/// Fixed capacity, nothing allocated per frame; lines added while it is off are dropped.
-/// The backend clears the list after each drawn frame.
+/// The world's debug lines: code adds them during a frame and the window draws them over the
+/// scene (F3 toggles it). Fixed capacity, taken when first switched on, nothing allocated per
+/// frame; lines added while it is off are dropped. The backend clears the list after each drawn frame.
 /// </summary>
-public static class DebugDraw
+public sealed class DebugDraw
 {
     public const int Capacity = 8192;
 
-    private static readonly Vector3[] froms = new Vector3[Capacity];
-    private static readonly Vector3[] tos = new Vector3[Capacity];
-    private static readonly Color[] colors = new Color[Capacity];
-    private static int count;
+    private Vector3[] froms = [];
+    private Vector3[] tos = [];
+    private Color[] colors = [];
+    private int count;
+    private bool enabled;
 
-    static DebugDraw()
+    public bool Enabled
     {
-        StaticState.Register(static () => { Enabled = false; count = 0; });
+        get => enabled;
+        set
+        {
+            enabled = value;
+            if (value && froms.Length == 0)
+            {
+                froms = new Vector3[Capacity];
+                tos = new Vector3[Capacity];
+                colors = new Color[Capacity];
+            }
+        }
     }
 
-    public static bool Enabled { get; set; }
-    public static int Count => count;
+    public int Count => count;
 
-    public static void Line(Vector3 from, Vector3 to, Color color)
+    public void Line(Vector3 from, Vector3 to, Color color)
     {
-        if (!Enabled || count >= Capacity) return;
+        if (!enabled || count >= Capacity) return;
         froms[count] = from;
         tos[count] = to;
         colors[count] = color;
@@ -34,9 +44,9 @@ public static class DebugDraw
     }
 
     /// <summary>The twelve edges of a box of <paramref name="size"/> around <paramref name="center"/>.</summary>
-    public static void WireBox(Vector3 center, Vector3 size, Quaternion rotation, Color color)
+    public void WireBox(Vector3 center, Vector3 size, Quaternion rotation, Color color)
     {
-        if (!Enabled) return;
+        if (!enabled) return;
         var h = size * 0.5f;
         var ax = Vector3.Transform(new Vector3(h.X, 0, 0), rotation);
         var ay = Vector3.Transform(new Vector3(0, h.Y, 0), rotation);
@@ -51,14 +61,14 @@ public static class DebugDraw
         }
     }
 
-    public static void WireBox(Vector3 center, Vector3 size, Color color) => WireBox(center, size, Quaternion.Identity, color);
+    public void WireBox(Vector3 center, Vector3 size, Color color) => WireBox(center, size, Quaternion.Identity, color);
 
-    public static void Get(int index, out Vector3 from, out Vector3 to, out Color color)
+    public void Get(int index, out Vector3 from, out Vector3 to, out Color color)
     {
         from = froms[index];
         to = tos[index];
         color = colors[index];
     }
 
-    public static void Clear() => count = 0;
+    public void Clear() => count = 0;
 }

@@ -7,6 +7,8 @@ public sealed partial class World
     public int ScreenWidth { get; private set; } = (int)UiScale.ReferenceWidth;
     public int ScreenHeight { get; private set; } = (int)UiScale.ReferenceHeight;
 
+    public DebugDraw DebugDraw { get; } = new();
+
     public void SetScreenSize(int width, int height)
     {
         ScreenWidth = Math.Max(1, width);

@@ -69,7 +69,7 @@ public sealed class Host
         if (Presenter != null)
         {
             // Read from the world's input, so a scripted "key F3" toggles it as well.
-            if (World.Input.GetKeyDown(Key.F3)) DebugDraw.Enabled = !DebugDraw.Enabled;
+            if (World.Input.GetKeyDown(Key.F3)) World.DebugDraw.Enabled = !World.DebugDraw.Enabled;
             Presenter.Present(World, last ? Screenshot : null);
         }
         World.EndFrame();

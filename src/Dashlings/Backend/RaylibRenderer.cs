@@ -83,7 +83,7 @@ public sealed partial class RaylibRenderer : IDisposable
         if (cam == null || screenWidth <= 0 || screenHeight <= 0)
         {
             Raylib.ClearBackground(ToRl(cam != null ? cam.BackgroundColor : PColor.Hex("#5EC8FF")));
-            DebugDraw.Clear();
+            world.DebugDraw.Clear();
             return;
         }
 
@@ -95,7 +95,7 @@ public sealed partial class RaylibRenderer : IDisposable
         if (!Finite(eye) || !Finite(forward) || !Finite(up) || forward.LengthSquared() < 1e-8f)
         {
             Raylib.ClearBackground(ToRl(cam.BackgroundColor));
-            DebugDraw.Clear();
+            world.DebugDraw.Clear();
             return;
         }
         float fov = Math.Clamp(cam.FieldOfView, 1f, 170f);
@@ -123,15 +123,15 @@ public sealed partial class RaylibRenderer : IDisposable
 
         DrawnParts = DrawScene(scene);
 
-        if (DebugDraw.Enabled)
+        if (world.DebugDraw.Enabled)
         {
-            for (int i = 0; i < DebugDraw.Count; i++)
+            for (int i = 0; i < world.DebugDraw.Count; i++)
             {
-                DebugDraw.Get(i, out var a, out var b, out var c);
+                world.DebugDraw.Get(i, out var a, out var b, out var c);
                 Raylib.DrawLine3D(a, b, ToRl(c));
             }
         }
-        DebugDraw.Clear();
+        world.DebugDraw.Clear();
         Raylib.EndMode3D();
 
         if (frame % SweepEvery == 0) Sweep();

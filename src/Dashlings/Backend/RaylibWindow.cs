@@ -107,7 +107,7 @@ public sealed class RaylibWindow : IPresenter, IDisposable
         Raylib.BeginDrawing();
         renderer.Draw(world, sw, sh);
         UiPainter.Draw(world, sw, sh);
-        if (DebugDraw.Enabled) DrawDebugText();
+        if (world.DebugDraw.Enabled) DrawDebugText();
         if (screenshot != null) Capture(screenshot);
         Raylib.EndDrawing();
     }
