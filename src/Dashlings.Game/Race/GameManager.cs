@@ -153,8 +153,7 @@ public sealed class GameManager : Behaviour
         OnGameOver?.Invoke();
         int survivors = BonusCharacterController.instance != null ? BonusCharacterController.instance.bonusCharacters.Count : 0;
         int level = World.Settings.GetInt(SavedProgress.PlayerLevel, 0);
-        int coins = World.Settings.GetInt(SavedProgress.Coins, 0) + survivors * level;
-        World.Settings.SetInt(SavedProgress.Coins, coins);
+        int coins = CoinBalance.Pay(World, survivors * level);
         World.Log.Info(logLine.Clear().Append("bonus level decided: ").Append(survivors).Append(" survivors, payout ")
             .Append(survivors * level).Append(" coins, balance ").Append(coins).ToString());
         yield return Wait.Seconds(2f);

@@ -33,13 +33,9 @@ public sealed class UISkinHolder : Behaviour
     {
         if (mySkin == null) return;
         var s = World.Settings;
-        int coins = s.GetInt(SavedProgress.Coins, 0);
         string key = SavedProgress.SkinStateKey(mySkin.name);
-        if (s.GetInt(key, 0) != 0 || coins < mySkin.cost) return;
-        coins -= mySkin.cost;
-        s.SetInt(SavedProgress.Coins, coins);
+        if (s.GetInt(key, 0) != 0 || !CoinBalance.TrySpend(World, mySkin.cost)) return;
         s.SetInt(key, 1);
-        if (UICoinsDisplay.instance != null) UICoinsDisplay.instance.UpdateCoins(coins);
         SetSkin(mySkin);
         if (SoundManager.instance != null) SoundManager.instance.PlaySound(buy);
     }

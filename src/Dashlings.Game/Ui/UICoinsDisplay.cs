@@ -4,7 +4,10 @@ using Dashlings.Game.Race;
 
 namespace Dashlings.Game.Ui;
 
-/// <summary>Shows the coin balance as it was when the scene loaded; the shop updates it after a purchase.</summary>
+/// <summary>
+/// Shows the coin balance as it was when the scene loaded, and the new balance after a purchase.
+/// A bonus payout leaves it alone: the result panel shows what was earned.
+/// </summary>
 public sealed class UICoinsDisplay : Behaviour
 {
     public static UICoinsDisplay? instance;
@@ -13,16 +16,26 @@ public sealed class UICoinsDisplay : Behaviour
 
     public Text? coinsText;
     private int coins;
+    private Action<World, int, CoinChange>? onChanged;
 
     protected override void Awake()
     {
         instance = this;
-        coins = World.Settings.GetInt(SavedProgress.Coins, 0);
+        coins = CoinBalance.Of(World);
         UpdateCoins(coins);
+        onChanged ??= Changed;
+        CoinBalance.Changed += onChanged;
     }
+
+    protected override void OnDestroy() => CoinBalance.Changed -= onChanged;
 
     public void UpdateCoins(int amount)
     {
         if (coinsText != null) coinsText.Value = amount.ToString(CultureInfo.InvariantCulture);
+    }
+
+    private void Changed(World world, int balance, CoinChange why)
+    {
+        if (world == World && why == CoinChange.Purchase) UpdateCoins(balance);
     }
 }
