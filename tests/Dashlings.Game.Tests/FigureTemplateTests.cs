@@ -42,7 +42,7 @@ public class FigureTemplateTests
         var runnerObject = w.Instantiate(Make(kind, assets), new Vector3(0, 0, 0), Quaternion.Identity);
 
         Assert.Equal(tag, runnerObject.Tag);
-        Assert.Equal(RunnerTemplates.RunnerLayer, runnerObject.Layer);
+        Assert.Equal(PhysicsLayers.Runner, runnerObject.Layer);
         Assert.Contains(runnerObject.Behaviours, b => b.GetType() == driver);
         var runner = runnerObject.GetBehaviour<CharacterController>()!;
         // Creation calls ran after the whole tree existed: the runner found every body, the animator, the skin, the sound.

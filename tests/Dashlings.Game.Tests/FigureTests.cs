@@ -109,7 +109,7 @@ public class FigureTests
         // A hazard swings into the standing runner: its trigger meets the runner's root trigger.
         var hazard = w.CreateObject("Hammer");
         hazard.Tag = "Obstacle";
-        hazard.Layer = RunnerTemplates.ObstacleLayer;
+        hazard.Layer = PhysicsLayers.Obstacle;
         hazard.Transform.Position = new Vector3(0, 1f, 0.3f);
         var box = hazard.AddBehaviour<BoxCollider>();
         box.Size = new Vector3(0.5f, 0.5f, 0.5f);
@@ -164,7 +164,7 @@ public class FigureTests
         }
         // The bone bodies came along: a ray from above meets the head at the new place.
         var physics = w.GetSystem<PhysicsSystem>();
-        Assert.True(physics.Raycast(putAt + new Vector3(0, 3, 0), -Vector3.UnitY, 5f, 1 << FigureSkeleton.RagdollLayer, out var hit));
+        Assert.True(physics.Raycast(putAt + new Vector3(0, 3, 0), -Vector3.UnitY, 5f, 1 << PhysicsLayers.Ragdoll, out var hit));
         Assert.Equal("Head", hit.SceneObject.Name);
         Assert.InRange(hit.Point.Y, 1.7f, 1.85f);
     }

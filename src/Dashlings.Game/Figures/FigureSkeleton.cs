@@ -8,9 +8,6 @@ namespace Dashlings.Game.Figures;
 /// </summary>
 public sealed class FigureSkeleton
 {
-    /// <summary>Physics layer of the bone bodies; obstacle rays and runner look-ahead rays leave it out.</summary>
-    public const int RagdollLayer = 10;
-
     public Skeleton Skeleton { get; }
     /// <summary>In the order of <see cref="FigureLayout.Bones"/>.</summary>
     public RigidBody[] Bodies { get; }
@@ -44,7 +41,7 @@ public sealed class FigureSkeleton
         {
             var spec = specs[i];
             var o = bones[i].SceneObject;
-            o.Layer = RagdollLayer;
+            o.Layer = PhysicsLayers.Ragdoll;
             var rb = o.AddBehaviour<RigidBody>();
             rb.IsKinematic = true;
             rb.UseGravity = false;

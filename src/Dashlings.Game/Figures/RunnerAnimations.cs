@@ -1,5 +1,6 @@
 using System.Numerics;
 using Dashlings.Platform;
+using Dashlings.Game.Race;
 using static Dashlings.Game.Figures.FigureLayout;
 
 namespace Dashlings.Game.Figures;
@@ -151,8 +152,8 @@ public static class RunnerAnimations
                 Rot(c, T, Head, (0.3f, P(-15)), (0.6f, P(-15)), (1f, P(-5)));
                 break;
         }
-        c.AddEvent(ControlBack, "SwitchControll", 1);
-        c.AddEvent(StopCheck, "CheckIfHadToStop");
+        c.AddEvent(ControlBack, nameof(CharacterController.SwitchControll), 1);
+        c.AddEvent(StopCheck, nameof(CharacterController.CheckIfHadToStop));
         return c;
     }
 

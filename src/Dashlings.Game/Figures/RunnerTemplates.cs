@@ -30,11 +30,6 @@ public sealed class RunnerAssets
 /// </summary>
 public static class RunnerTemplates
 {
-    /// <summary>Physics layer of a runner's root trigger.</summary>
-    public const int RunnerLayer = 8;
-    /// <summary>Physics layer of hazards that computer runners look out for.</summary>
-    public const int ObstacleLayer = 9;
-
     public const float TriggerRadius = 0.35f;
     public const float TriggerHeight = 1.8f;
     /// <summary>Computer runners stop when a hazard is this close ahead.</summary>
@@ -42,16 +37,16 @@ public static class RunnerTemplates
     /// <summary>Where computer runners look from: knee and chest height, just in front of the body.</summary>
     public static readonly IReadOnlyList<Vector3> RayOrigins = [new(0, 0.45f, 0.2f), new(0, 1.2f, 0.2f)];
 
-    public static Template Player(RunnerAssets assets) => new("Player", w =>
+    public static Template Player(RunnerAssets assets) => new(Tags.Player, w =>
     {
-        var root = Runner(w, "Player", "Player", assets, randomSkin: false);
+        var root = Runner(w, Tags.Player, Tags.Player, assets, randomSkin: false);
         root.AddBehaviour<PlayerInput>();
         return root;
     });
 
-    public static Template Enemy(RunnerAssets assets) => new("Enemy", w =>
+    public static Template Enemy(RunnerAssets assets) => new(Tags.Enemy, w =>
     {
-        var root = Runner(w, "Enemy", "Enemy", assets, randomSkin: true);
+        var root = Runner(w, Tags.Enemy, Tags.Enemy, assets, randomSkin: true);
         var rays = new Transform[RayOrigins.Count];
         for (int i = 0; i < rays.Length; i++)
         {
@@ -62,7 +57,7 @@ public static class RunnerTemplates
         var ai = root.AddBehaviour<AIInput>();
         ai.sightDistance = SightDistance;
         ai.rayOrigins = rays;
-        ai.obstacleLayer = 1 << ObstacleLayer;
+        ai.obstacleLayer = PhysicsLayers.ObstacleMask;
         root.AddBehaviour<RandomName>();
         return root;
     });
@@ -70,7 +65,7 @@ public static class RunnerTemplates
     /// <summary>A bonus crowd runner. Tagged "Player": the finish line reports only player and enemy tags.</summary>
     public static Template Crowd(RunnerAssets assets) => new("Crowd Runner", w =>
     {
-        var root = Runner(w, "Crowd Runner", "Player", assets, randomSkin: false);
+        var root = Runner(w, "Crowd Runner", Tags.Player, assets, randomSkin: false);
         root.AddBehaviour<BonusCharacter>();
         root.AddBehaviour<FallenRest>();
         return root;
@@ -81,7 +76,7 @@ public static class RunnerTemplates
     {
         var root = w.CreateObject(name);
         root.Tag = tag;
-        root.Layer = RunnerLayer;
+        root.Layer = PhysicsLayers.Runner;
 
         var figure = FigureBuilder.Build(w, root);
 

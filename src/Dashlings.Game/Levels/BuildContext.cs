@@ -34,10 +34,6 @@ public static class LevelPalette
 /// <summary>What the prop builders share while one level is built.</summary>
 public sealed class BuildContext
 {
-    /// <summary>Physics layer of every hazard's collider; the computer runners look for it.</summary>
-    public const int ObstacleLayer = 9;
-    public const string ObstacleTag = "Obstacle";
-
     private readonly Dictionary<string, MeshData> meshes = new();
     private readonly Dictionary<string, AnimatorController> controllers = new();
     private readonly Dictionary<string, Sprite> sprites = new();
@@ -106,8 +102,8 @@ public sealed class BuildContext
     /// <summary>Makes <paramref name="o"/> a hazard: a trigger box on the obstacle layer, tagged so runners fall on touching it.</summary>
     public BoxCollider AddHazardBox(SceneObject o, Vector3 center, Vector3 size)
     {
-        o.Tag = ObstacleTag;
-        o.Layer = ObstacleLayer;
+        o.Tag = Tags.Obstacle;
+        o.Layer = PhysicsLayers.Obstacle;
         return o.AddBehaviour<BoxCollider>(c => { c.IsTrigger = true; c.Center = center; c.Size = size; });
     }
 

@@ -10,7 +10,7 @@ namespace Dashlings.Game.Race;
 public sealed class Autoplayer : Behaviour
 {
     public float lookAhead = 2.6f;
-    public int obstacleLayer = 1 << 9;
+    public int obstacleLayer = PhysicsLayers.ObstacleMask;
     public PlayerInputUI? input;
 
     private PhysicsSystem? physics;

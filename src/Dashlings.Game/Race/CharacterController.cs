@@ -51,7 +51,7 @@ public sealed class CharacterController : Behaviour
         audioSource = GetBehaviour<AudioSource>();
         speedLimit = 1f;
         canBeControlled = true;
-        isPlayer = SceneObject.Tag == "Player";
+        isPlayer = SceneObject.Tag == Tags.Player;
         if (mySkinController != null) mySkinController.Init();
         var gm = GameManager.instance;
         if (gm != null && gm.levelType == LevelType.Race && UIManager.instance != null && mySkinController != null)
@@ -198,6 +198,6 @@ public sealed class CharacterController : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.ObjectTag == "Finish") Dance();
+        if (other.ObjectTag == Tags.Finish) Dance();
     }
 }

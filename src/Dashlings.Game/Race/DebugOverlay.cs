@@ -24,7 +24,7 @@ public sealed class DebugOverlay : Behaviour
             var t = b.Transform;
             var size = b.Size * t.LossyScale;
             var centre = t.TransformPoint(b.Center);
-            var colour = b.ObjectTag == "Obstacle" ? new Color(1f, 0.25f, 0.2f) : b.ObjectTag == "Finish" ? new Color(0.1f, 0.9f, 0.4f) : new Color(0.3f, 0.7f, 1f);
+            var colour = b.ObjectTag == Tags.Obstacle ? new Color(1f, 0.25f, 0.2f) : b.ObjectTag == Tags.Finish ? new Color(0.1f, 0.9f, 0.4f) : new Color(0.3f, 0.7f, 1f);
             World.DebugDraw.WireBox(centre, size, t.Rotation, colour);
         }
     }

@@ -9,7 +9,7 @@ public sealed class EventTrigger : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!Enabled || other.ObjectTag != "Player") return;
+        if (!Enabled || other.ObjectTag != Tags.Player) return;
         if (CameraController.instance != null) CameraController.instance.SwitchCamera(cameraAngle);
         Enabled = false;
     }

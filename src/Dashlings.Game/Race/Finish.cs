@@ -7,7 +7,7 @@ public sealed class Finish : Behaviour
 {
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.ObjectTag != "Player" && other.ObjectTag != "Enemy") return;
+        if (other.ObjectTag != Tags.Player && other.ObjectTag != Tags.Enemy) return;
         if (GameManager.instance != null) GameManager.instance.PlayerArrived(other.SceneObject);
     }
 }

@@ -123,7 +123,7 @@ public sealed class GameManager : Behaviour
         }
         players.Remove(player);
         finishedPlayers.Add(player);
-        if (player.Tag == "Player" && players.Count >= 2 && !playerLost) playerWon = true;
+        if (player.Tag == Tags.Player && players.Count >= 2 && !playerLost) playerWon = true;
         if (players.Count > 1) return;
         if (players.Count == 1) finishedPlayers.Add(players[0]);
         if (!playerWon) playerLost = true;

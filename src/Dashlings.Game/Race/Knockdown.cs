@@ -41,7 +41,7 @@ internal sealed class Knockdown
 
     /// <summary>Whether a touch of <paramref name="other"/> knocks the runner down at all.</summary>
     public static bool Knocks(Collider other, bool immune, CharacterController? runner) =>
-        other.ObjectTag == "Obstacle" && !immune && runner != null;
+        other.ObjectTag == Tags.Obstacle && !immune && runner != null;
 
     /// <summary>A trigger contact of the driver's runner; true when it knocked the runner down.</summary>
     public bool Touch(Collider other, CharacterController? runner)

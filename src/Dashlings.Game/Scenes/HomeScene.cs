@@ -20,7 +20,7 @@ public static class HomeScene
         GameServices.Add(world);
 
         var cam = world.CreateObject("Main Camera");
-        cam.Tag = "MainCamera";
+        cam.Tag = Tags.MainCamera;
         cam.Transform.Position = HomeCamera.MenuPosition;
         cam.Transform.LookAt(HomeCamera.MenuLookAt);
         cam.AddBehaviour<Camera>(c => { c.Sky = false; c.FieldOfView = 42f; c.FogStart = 200f; c.FogEnd = 400f; });

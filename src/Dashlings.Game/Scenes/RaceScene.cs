@@ -32,7 +32,7 @@ public static class RaceScene
         Skins.SkinList.Load(world);
 
         var camera = world.CreateObject("Main Camera");
-        camera.Tag = "MainCamera";
+        camera.Tag = Tags.MainCamera;
         camera.Transform.Position = new Vector3(0, 5, -8);
         camera.AddBehaviour<Camera>(c =>
         {

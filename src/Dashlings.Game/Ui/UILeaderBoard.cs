@@ -23,7 +23,7 @@ public sealed class UILeaderBoard : Behaviour
             var row = World.Instantiate(leaderInfoPrefab, infoPlaces[i].Transform);
             var info = row.GetBehaviour<UILeaderInfo>();
             var runner = gm.finishedPlayers[i];
-            if (info != null) info.SetLeaderInfo(i + 1, runner.Name, i == 2, runner.Tag == "Player");
+            if (info != null) info.SetLeaderInfo(i + 1, runner.Name, i == 2, runner.Tag == Tags.Player);
         }
     }
 }

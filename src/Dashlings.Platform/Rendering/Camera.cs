@@ -3,6 +3,9 @@ namespace Dashlings.Platform;
 /// <summary>A rendering camera. The first enabled camera tagged "MainCamera" is the main camera.</summary>
 public sealed class Camera : Behaviour
 {
+    /// <summary>The tag that makes a camera the main one.</summary>
+    public const string MainCameraTag = "MainCamera";
+
     public float FieldOfView = 50f;
     public Color BackgroundColor = Color.Hex("#5EC8FF");
     /// <summary>Horizon colour of the sky gradient; fog blends into it.</summary>

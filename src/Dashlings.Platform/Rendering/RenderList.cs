@@ -27,7 +27,7 @@ public sealed class RenderList : WorldSystem
         {
             var list = Cameras;
             for (int i = 0; i < list.Count; i++)
-                if (list[i] is { IsActiveAndEnabled: true, Tag: "MainCamera" } c) return c;
+                if (list[i] is { IsActiveAndEnabled: true, Tag: Camera.MainCameraTag } c) return c;
             return null;
         }
     }

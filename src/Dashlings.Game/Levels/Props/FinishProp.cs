@@ -8,7 +8,6 @@ namespace Dashlings.Game.Levels.Props;
 /// <summary>The finish line: a checkered band across the road under a checkered arch, and the trigger that reports arrivals.</summary>
 public static class FinishProp
 {
-    public const string FinishTag = "Finish";
     const float BandLength = 1.4f;
     const float ArchHeight = 4.8f;
 
@@ -16,7 +15,7 @@ public static class FinishProp
     {
         float at = ctx.Route.FinishDistance;
         var finish = ctx.CreateOnRoute("Finish", at, 0f);
-        finish.Tag = FinishTag;
+        finish.Tag = Tags.Finish;
         finish.Layer = PhysicsLayers.Markers;
         finish.AddBehaviour<BoxCollider>(c =>
         {
