@@ -14,7 +14,7 @@ public static class FinishProp
     public static SceneObject Build(BuildContext ctx)
     {
         float at = ctx.Route.FinishDistance;
-        var finish = ctx.CreateOnRoute("Finish", at, 0f);
+        var finish = ctx.CreateOnRoute(Tags.Finish, at, 0f);
         finish.Tag = Tags.Finish;
         finish.Layer = PhysicsLayers.Markers;
         finish.AddBehaviour<BoxCollider>(c =>
