@@ -78,7 +78,7 @@ public static class Program
                 if (window == null) return ExitFailure;
                 input = window.Input;
             }
-            if (script != null) input = new ScriptedInput(script, () => world.Clock.Time, input);
+            if (script != null) input = ScriptedInput.OnClockOf(world, script, input);
             world.InputSource = input;
             GameApp.Configure(world, g =>
             {

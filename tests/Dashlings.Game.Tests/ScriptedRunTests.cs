@@ -145,7 +145,7 @@ public sealed class ScriptedRunTests : IDisposable
     public void The_scripts_click_only_on_checked_spots()
     {
         var files = Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "Scripts"), "*.txt");
-        Assert.Equal(4, files.Length);
+        Assert.Equal(6, files.Length);
         foreach (var file in files)
         {
             var events = ScriptedInput.Parse(File.ReadAllText(file), out var error);
@@ -153,6 +153,7 @@ public sealed class ScriptedRunTests : IDisposable
             Assert.NotEmpty(events!);
             foreach (var e in events!)
             {
+                if (e.Kind is "key" or "keydown" or "keyup") continue;
                 Assert.Equal("click", e.Kind);
                 Assert.True(Targets.ContainsKey((e.Position.X, e.Position.Y)),
                     Path.GetFileName(file) + " clicks at " + e.Position + ", which no check covers");
@@ -259,5 +260,38 @@ public sealed class ScriptedRunTests : IDisposable
         log.Next("scene loaded: 0 \"Home\"$");
         log.Next("Dashlings stopped$");
         log.Next("scene loaded: 0 \"Home\"$");
+    }
+
+    // ---------------------------------------------------------------- keys alone
+
+    [Fact]
+    public void A_track_race_is_played_to_its_end_with_the_space_key_alone()
+    {
+        Run(frames: 3000, seed: 1, script: "race-space-only.txt", scene: 1);
+
+        var log = new LogReader(dir);
+        log.Next("scene loaded: 1 \"Race 1\"$");
+        log.Next("race started: Race 1 with 3 runners$");
+        var decided = log.Next("race decided: (win|loss); finishing order: (.*)$");
+        // The player's runner ran the whole course: it is in the finishing order.
+        Assert.Contains("(Player)", decided.Groups[2].Value);
+    }
+
+    [Fact]
+    public void The_keyboard_alone_goes_from_home_through_the_level_select_into_a_race_pauses_it_and_goes_home()
+    {
+        Run(frames: 900, seed: 1, script: "menus-keys-to-race.txt");
+
+        var log = new LogReader(dir);
+        log.Next("scene loaded: 0 \"Home\"$");
+        log.Next("scene loaded: 16 \"Level Select\"$");
+        log.Next("scene loaded: 0 \"Home\"$");
+        log.Next("scene loaded: 16 \"Level Select\"$");
+        log.Next("scene loaded: 1 \"Race 1\"$");
+        log.Next("paused$");
+        log.Next("resumed$");
+        log.Next("scene loaded: 0 \"Home\"$");
+        // Home from the pause gives the time back.
+        Assert.Equal(1f, SoundManager.instance!.World.Clock.TimeScale);
     }
 }

@@ -13,7 +13,7 @@ public class InputModelTests
         Assert.True(events != null, error);
         var world = new World(1);
         world.Log.WriteToStdErr = false;
-        var input = new ScriptedInput(events!, () => world.Clock.Time);
+        var input = ScriptedInput.OnClockOf(world, events!);
         world.InputSource = input;
         return (world, input);
     }

@@ -42,7 +42,7 @@ public static class GameIcons
     /// <summary>Draws every icon now, so a result panel shown mid-run does not paint its badges then.</summary>
     public static void WarmUp()
     {
-        Sprite[] all = { Coin, Lock, ArrowLeft, ArrowRight, Play, MusicNote, Speaker, MuteSlash, Crown, Skull, Close, Video, Star, Flag, Home, Restart, Pencil, Runner, Tap };
+        Sprite[] all = { Coin, Lock, ArrowLeft, ArrowRight, Play, MusicNote, Speaker, MuteSlash, Crown, Skull, Close, Video, Star, Flag, Home, Restart, Pencil, Runner, Tap, Pause };
         GC.KeepAlive(all);
     }
 
@@ -81,6 +81,9 @@ public static class GameIcons
         var tri = new[] { V(-0.38f, 0.62f), V(0.66f, 0f), V(-0.38f, -0.62f) };
         Fill(s, p => Polygon(p, tri, 0.12f), Color.White);
     });
+
+    public static Sprite Pause => Get("pause", s =>
+        Fill(s, p => Union(Box(p, V(-0.26f, 0f), V(0.15f, 0.56f), 0.08f), Box(p, V(0.26f, 0f), V(0.15f, 0.56f), 0.08f)), Ink));
 
     public static Sprite MusicNote => Get("music", s =>
     {

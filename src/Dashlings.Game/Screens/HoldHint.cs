@@ -5,7 +5,7 @@ namespace Dashlings.Game.Screens;
 
 /// <summary>
 /// The "Hold to run" hint: it breathes gently until the first press on the hold area, then goes;
-/// it also goes when a result panel appears (a run driven without the hold area never presses it).
+/// it also goes on the first hold of a race key, and when a result panel appears (a run driven without the hold area never presses it).
 /// </summary>
 public sealed class HoldHint : Behaviour
 {
@@ -31,6 +31,7 @@ public sealed class HoldHint : Behaviour
 
     protected override void Update()
     {
+        if (Race.RaceKeys.Held(World.Input)) { Dismiss(); return; }
         for (int i = 0; i < hideWhenShown.Length; i++)
             if (hideWhenShown[i] != null && hideWhenShown[i].ActiveSelf) { Dismiss(); return; }
         if (pulse == null) return;

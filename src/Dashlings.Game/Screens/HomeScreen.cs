@@ -81,6 +81,7 @@ public static class HomeScreen
             var bottom = new Vector2(0.5f, 0f);
             var play = Kit.Button(menuRect.Transform, "Play", ButtonStyle.Primary, bottom, new Vector2(0f, 398f), new Vector2(640f, 190f),
                 "Play", GameIcons.Play, null, 48f, 76f);
+            play.FocusFirst = true;
             play.OnClick.AddListener(() =>
             {
                 // The loader picks the next level: a bonus level after a level-up, otherwise a race.

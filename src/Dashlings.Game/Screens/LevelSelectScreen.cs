@@ -42,6 +42,7 @@ public static class LevelSelectScreen
 
             var back = Kit.RoundButton(root, "Back", ButtonStyle.Secondary, new Vector2(0f, 1f), new Vector2(36f, -36f), 160f, GameIcons.ArrowLeft);
             back.OnClick.AddListener(buttons.BackHome);
+            back.IsCancel = true;
             var title = Kit.Rect(root, "Title", new Vector2(0.5f, 1f), new Vector2(0f, -40f), new Vector2(640f, 160f));
             Kit.Outlined(title, "Levels", Palette.TitleSize, TextAlign.Center, 5f);
 
@@ -108,6 +109,7 @@ public static class LevelSelectScreen
 
         // Level 1 is always open, whatever the store says; the others ask the loader, which
         // plays them or offers the video that unlocks them.
+        button.FocusFirst = scene == FirstRace;
         if (scene == FirstRace) button.OnClick.AddListener(() => buttons.StartLevel(scene));
         else button.OnClick.AddListener(() => buttons.StartLevelSelect(scene));
         return new LevelCell(scene, button, !open, lockMark);

@@ -24,7 +24,8 @@ public sealed record RaceHudParts(
     HoldHint Hint,
     RaceCountdown? Countdown,
     ResultPanel Win,
-    ResultPanel Loss);
+    ResultPanel Loss,
+    PauseParts Pause);
 
 /// <summary>
 /// The HUD of race and bonus levels: a full-screen hold area under everything, the track strip
@@ -56,6 +57,9 @@ public static class RaceHud
             var input = holdRect.SceneObject.AddBehaviour<PlayerInputUI>();
             hold.OnPress.AddListener(() => input.Move(true));
             hold.OnRelease.AddListener(() => input.Move(false));
+            var keys = holdRect.SceneObject.AddBehaviour<RaceKeys>();
+            keys.area = hold;
+            keys.input = input;
 
             var lanes = TrackStrip(root);
             // A bonus crowd has no trackers: its tally takes the strip's place.
@@ -94,7 +98,8 @@ public static class RaceHud
                 manager.finished = FindText(win.BonusResults, "Runners Value");
                 manager.playerLevel = FindText(win.BonusResults, "Level Value");
             }
-            parts = new RaceHudParts(canvas, manager, buttons, transition, lanes.SceneObject, coins, hold, input, hint, count, win, loss);
+            var pause = PausePanel.Build(world, buttons);
+            parts = new RaceHudParts(canvas, manager, buttons, transition, lanes.SceneObject, coins, hold, input, hint, count, win, loss, pause);
         });
         return parts;
     }
@@ -171,7 +176,7 @@ public static class RaceHud
         Kit.Outlined(Kit.Rect(r.Transform, "Hold Text", new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(800f, 100f)),
             "Hold to run", Palette.ButtonSize, TextAlign.Center, 3f);
         Kit.Outlined(Kit.Rect(r.Transform, "Release Text", new Vector2(0.5f, 0f), new Vector2(0f, 10f), new Vector2(800f, 64f)),
-            "Let go to stop", Palette.BodySize, TextAlign.Center, 2f);
+            "Let go to stop · or hold Space", Palette.BodySize, TextAlign.Center, 2f);
         var hint = r.SceneObject.AddBehaviour<HoldHint>();
         hint.area = area;
         hint.pulse = tap;
@@ -211,6 +216,7 @@ public static class RaceHud
         float y = -(pad + titleHeight + 24f + MiddleHeight + Palette.Gap);
         var next = Kit.Button(card.Transform, "Next", ButtonStyle.Primary, new Vector2(0.5f, 1f), new Vector2(0f, y), new Vector2(640f, nextHeight),
             "Next", loss ? GameIcons.Video : GameIcons.ArrowRight, loss ? Color.White : Palette.Ink);
+        next.FocusFirst = true;
         next.OnClick.AddListener(buttons.LoadGame);
         y -= nextHeight + Palette.Gap;
         float half = (CardWidth - 2f * 40f - Palette.Gap) * 0.5f;

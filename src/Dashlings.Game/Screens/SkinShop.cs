@@ -71,6 +71,7 @@ public static class SkinShop
             Kit.Label(title, "Skins", Palette.ButtonSize, Palette.Ink, TextAlign.Left);
 
             var close = Kit.RoundButton(panelRect.Transform, "Close Shop", ButtonStyle.Secondary, new Vector2(1f, 1f), new Vector2(-16f, 50f), 160f, GameIcons.Close);
+            close.IsCancel = true;
 
             var cards = Kit.Rect(panelRect.Transform, "Cards", new Vector2(0.5f, 0f), new Vector2(0f, 30f), new Vector2(1000f, CardSize.Y));
             cards.Pivot = new Vector2(0.5f, 0.5f);

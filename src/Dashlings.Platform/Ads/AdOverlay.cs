@@ -279,6 +279,8 @@ public sealed class AdOverlay : Behaviour
         back.OutlineColor = Color.White;
         back.OutlineWidth = 5f;
         var b = r.SceneObject.AddBehaviour<Button>();
+        b.IsCancel = true;
+        b.FocusFirst = true;
         b.OnClick.AddListener(closeShowing!);
         var icon = Stretch(r.Transform, "Cross", 40f, 40f, 40f, 40f);
         Picture(icon, cross);

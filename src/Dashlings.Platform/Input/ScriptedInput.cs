@@ -7,7 +7,7 @@ namespace Dashlings.Platform;
 /// Input read from a script, one event a line: "&lt;seconds&gt; press|release|click &lt;x&gt; &lt;y&gt;",
 /// "&lt;seconds&gt; key|keydown|keyup &lt;key&gt;", "&lt;seconds&gt; type &lt;text&gt;",
 /// "&lt;seconds&gt; pad|paddown|padup &lt;button&gt;" or "&lt;seconds&gt; stick &lt;axis&gt; &lt;value&gt;".
-/// Times are game time, positions are reference-resolution pixels. Another source (a window) may
+/// Times are seconds from the start (see <see cref="OnClockOf"/>), positions are reference-resolution pixels. Another source (a window) may
 /// be layered below it; what the script holds adds to what that source reports.
 /// </summary>
 public sealed class ScriptedInput : IInputSource, IGamepadSource
@@ -36,6 +36,13 @@ public sealed class ScriptedInput : IInputSource, IGamepadSource
     }
 
     public bool Finished => next >= events.Count;
+
+    /// <summary>
+    /// A script on the world's clock: seconds since the start, at the start of each frame. Unscaled,
+    /// so a script can pause a level and go on to resume it; while the time scale is 1 it is game time.
+    /// </summary>
+    public static ScriptedInput OnClockOf(World world, List<Event> events, IInputSource? below = null) =>
+        new(events, () => world.Clock.UnscaledTime - world.Clock.UnscaledDeltaTime, below);
 
     /// <summary>Parses a script; returns null and an error text for the first bad line.</summary>
     public static List<Event>? Parse(string text, out string? error)

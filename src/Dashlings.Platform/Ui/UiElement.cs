@@ -50,6 +50,15 @@ public abstract class UiControl : UiElement
     public bool IsHovered { get; internal set; }
     /// <summary>A press began on this control and the pointer is still down.</summary>
     public bool IsHeldDown { get; internal set; }
+
+    /// <summary>Arrows, d-pad and stick can move the keyboard focus onto it.</summary>
+    public bool Navigable = true;
+    /// <summary>The focus lands here first when a screen is entered by keys.</summary>
+    public bool FocusFirst;
+    /// <summary>Escape or the gamepad's B presses it while it can be seen: the screen's way back.</summary>
+    public bool IsCancel;
+    /// <summary>The keyboard or gamepad focus is on this control.</summary>
+    public bool HasNavigationFocus { get; internal set; }
 }
 
 /// <summary>A list of calls run in the order they were added. Adding or removing during a call affects the next run.</summary>

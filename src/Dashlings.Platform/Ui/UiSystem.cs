@@ -82,6 +82,9 @@ public sealed class UiSystem : WorldSystem
     /// <summary>Enabled canvases, bottom first.</summary>
     public IReadOnlyList<Canvas> Canvases { get { SortCanvases(); return canvases; } }
 
+    // Keys and gamepad reach every screen the pointer does.
+    protected internal override void Attached() => World.GetSystem<UiNavigation>();
+
     internal void Register(Canvas c)
     {
         if (!canvases.Contains(c)) canvases.Add(c);
@@ -364,6 +367,7 @@ public sealed class UiSystem : WorldSystem
             if (a <= 0f) continue;
             DrawTree(c.SceneObject, CanvasRect, UiMap.Identity, 0f, new Color(1, 1, 1, a), 0f, true, into);
         }
+        World.FindSystem<UiNavigation>()?.AddRing(into);
     }
 
     private static void DrawTree(SceneObject o, in UiRect parentLayout, in UiMap parentMap, float drop, Color tint, float grey, bool isRoot, List<UiDrawItem> into)
@@ -385,7 +389,7 @@ public sealed class UiSystem : WorldSystem
             else
             {
                 target = button.TargetGraphic;
-                float shade = button.IsPressed ? button.PressedShade : button.IsHovered ? button.HoverShade : 1f;
+                float shade = button.IsPressed ? button.PressedShade : button.IsHovered || button.HasNavigationFocus ? button.HoverShade : 1f;
                 targetTint = new Color(tint.r * shade, tint.g * shade, tint.b * shade, tint.a);
                 if (button.IsPressed) drop += button.PressOffset;
             }
