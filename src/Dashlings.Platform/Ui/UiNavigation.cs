@@ -58,12 +58,12 @@ public sealed class UiNavigation : WorldSystem
         if (dx != 0 || dy != 0)
         {
             Collect(ui);
-            SetFocus(focus is null ? First() : Toward(focus, new Vector2(dx, dy)) ?? focus);
+            SetFocus(focus is null ? First(ui) : Toward(focus, new Vector2(dx, dy)) ?? focus);
         }
         else if (input.GetButtonDown("Submit") && !editEnded)
         {
             if (focus is not null) Press(ui, focus);
-            else { Collect(ui); SetFocus(First()); }
+            else { Collect(ui); SetFocus(First(ui)); }
         }
 
         if (input.GetButtonDown("Cancel"))
@@ -117,11 +117,11 @@ public sealed class UiNavigation : WorldSystem
         for (int i = 0; i < kids.Count; i++) CollectTree(ui, kids[i].SceneObject);
     }
 
-    private UiControl? First()
+    private UiControl? First(UiSystem ui)
     {
         UiControl? best = null;
         float bestDistance = float.MaxValue;
-        var middle = UiSystem.CanvasSize * 0.5f;
+        var middle = ui.CanvasSize * 0.5f;
         for (int i = 0; i < candidates.Count; i++)
         {
             var c = candidates[i];
