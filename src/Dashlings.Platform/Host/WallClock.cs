@@ -1,11 +1,14 @@
-using System.Diagnostics;
-
-// The one door to wall time: the host paces and measures frames with it, a seed can come from
-// it, file names can carry it. Game and engine state never reads it, or runs would not repeat.
+// The one place that reads wall time, so the banned-API check is lifted for this file alone.
 #pragma warning disable RS0030
+using System.Diagnostics;
 
 namespace Dashlings.Platform;
 
+/// <summary>
+/// The one door to wall time: the host paces and measures frames with it, a run without a seed
+/// takes one from it, a file name can carry the date. Game and engine state never reads it, or
+/// the same seed and input would not give the same run.
+/// </summary>
 public static class WallClock
 {
     /// <summary>Ticks of a monotonic counter, <see cref="Frequency"/> a second.</summary>

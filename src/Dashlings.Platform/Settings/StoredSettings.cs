@@ -276,7 +276,7 @@ public sealed class StoredSettings : IDisposable
     private static string? MoveAside(string file)
     {
         if (!File.Exists(file) && !Directory.Exists(file)) return null;
-        string stamp = DateTimeOffset.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        string stamp = WallClock.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         string aside = file + ".corrupt-" + stamp;
         for (int n = 2; Exists(aside) || Exists(aside + "-wal") || Exists(aside + "-shm"); n++)
             aside = file + ".corrupt-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
