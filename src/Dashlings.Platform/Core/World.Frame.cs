@@ -10,26 +10,6 @@ public sealed partial class World
     public int MaxFixedStepsPerFrame { get; set; } = 5;
     private double fixedAccumulator;
 
-    /// <summary>Tells every active behaviour that the application gained or lost focus.</summary>
-    public void SetApplicationFocus(bool focus)
-    {
-        HasFocus = focus;
-        walking++;
-        try
-        {
-            for (int i = 0; i < behaviours.Count; i++)
-            {
-                var b = behaviours[i];
-                if ((b.hooks & HookMask.Focus) == 0 || !b.IsActiveAndEnabled) continue;
-                try { b.OnApplicationFocus(focus); }
-                catch (Exception e) { Log.Error("focus call of " + b + " failed: " + e); }
-            }
-        }
-        finally { EndWalk(); }
-    }
-
-    // ---------------------------------------------------------------- frame loop
-
     /// <summary>
     /// Input, physics steps, per-frame calls, routines, after-frame calls, camera brain. A host
     /// (<see cref="Host"/>) runs it, draws, then calls <see cref="EndFrame"/>.

@@ -21,7 +21,6 @@ public sealed partial class World
 
     public int ActiveSceneIndex { get; private set; } = -1;
     public string ActiveSceneName { get; private set; } = "";
-    public bool HasFocus { get; private set; } = true;
 
     public World(int seed = 0, Log? log = null)
     {
