@@ -21,8 +21,8 @@ public class FigureTests
     internal static Vector3 RestPoint(string bone)
     {
         var p = Vector3.Zero;
-        for (var spec = FigureLayout.Find(bone); spec != null; spec = spec.Parent == null ? null : FigureLayout.Find(spec.Parent))
-            p += spec.Rest;
+        for (var layout = FigureLayout.Find(bone); layout != null; layout = layout.Parent == null ? null : FigureLayout.Find(layout.Parent))
+            p += layout.Rest;
         return p + new Vector3(0, FigureLayout.HipHeight, 0);
     }
 
@@ -125,21 +125,21 @@ public class FigureTests
         // Down, still, above the floor, every limb still on its joint, the root where the runner fell.
         Assert.InRange(hips.Position.Y, 0f, 0.45f);
         var bones = FigureLayout.Bones;
-        foreach (var spec in bones)
+        foreach (var layout in bones)
         {
-            var bone = runnerObject.Transform.FindDeep(spec.Name)!;
+            var bone = runnerObject.Transform.FindDeep(layout.Name)!;
             var rb = bone.SceneObject.GetBehaviour<RigidBody>()!;
             Assert.False(rb.IsKinematic);
-            Assert.True(rb.IsSleeping || rb.Velocity.Length() < 0.05f, spec.Name + " still moves at " + rb.Velocity.Length());
-            Assert.True(bone.Position.Y > -0.05f, spec.Name + " sank to " + bone.Position.Y);
-            if (spec.Parent == null) continue;
-            var socket = bone.Parent!.TransformPoint(spec.Rest);
+            Assert.True(rb.IsSleeping || rb.Velocity.Length() < 0.05f, layout.Name + " still moves at " + rb.Velocity.Length());
+            Assert.True(bone.Position.Y > -0.05f, layout.Name + " sank to " + bone.Position.Y);
+            if (layout.Parent == null) continue;
+            var socket = bone.Parent!.TransformPoint(layout.Rest);
             Assert.True(Vector3.Distance(socket, bone.Position) < 0.03f,
-                spec.Name + " is " + Vector3.Distance(socket, bone.Position) + " from its joint");
-            if (spec.Joint != BoneJoint.Hinge) continue;
+                layout.Name + " is " + Vector3.Distance(socket, bone.Position) + " from its joint");
+            if (layout.Joint != BoneJoint.Hinge) continue;
             // Knees fold the shin back, elbows the forearm forward, never further than the limit.
             float bend = HingeDegrees(bone.LocalRotation);
-            Assert.InRange(bend, spec.LimitMin - 5f, spec.LimitMax + 5f);
+            Assert.InRange(bend, layout.LimitMin - 5f, layout.LimitMax + 5f);
         }
         Assert.Equal(rootAt, runnerObject.Transform.Position);
 
@@ -153,14 +153,14 @@ public class FigureTests
         for (int i = 0; i < 3; i++) w.Step(Dt);
 
         Assert.Equal(Vector3.Zero, hips.LocalPosition);
-        foreach (var spec in bones)
+        foreach (var layout in bones)
         {
-            var bone = runnerObject.Transform.FindDeep(spec.Name)!;
+            var bone = runnerObject.Transform.FindDeep(layout.Name)!;
             Assert.True(bone.SceneObject.GetBehaviour<RigidBody>()!.IsKinematic);
-            if (spec.Parent != null) Assert.True(Vector3.Distance(spec.Rest, bone.LocalPosition) < 0.015f, spec.Name + " local position " + bone.LocalPosition);
-            Assert.True(Degrees(bone.LocalRotation) < 20f, spec.Name + " is turned " + Degrees(bone.LocalRotation) + " degrees");
+            if (layout.Parent != null) Assert.True(Vector3.Distance(layout.Rest, bone.LocalPosition) < 0.015f, layout.Name + " local position " + bone.LocalPosition);
+            Assert.True(Degrees(bone.LocalRotation) < 20f, layout.Name + " is turned " + Degrees(bone.LocalRotation) + " degrees");
             var local = runnerObject.Transform.InverseTransformPoint(bone.Position);
-            Assert.True(Vector3.Distance(RestPoint(spec.Name), local) < 0.1f, spec.Name + " stands at " + local);
+            Assert.True(Vector3.Distance(RestPoint(layout.Name), local) < 0.1f, layout.Name + " stands at " + local);
         }
         // The bone bodies came along: a ray from above meets the head at the new place.
         var physics = w.GetSystem<PhysicsSystem>();

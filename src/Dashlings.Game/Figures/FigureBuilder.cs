@@ -44,23 +44,23 @@ public static class FigureBuilder
         var rig = world.CreateObject(FigureLayout.RigName, root.Transform);
         rig.Transform.LocalPosition = new Vector3(0, FigureLayout.HipHeight, 0);
 
-        var specs = FigureLayout.Bones;
-        var bones = new Transform[specs.Count];
-        for (int i = 0; i < specs.Count; i++)
+        var layouts = FigureLayout.Bones;
+        var bones = new Transform[layouts.Count];
+        for (int i = 0; i < layouts.Count; i++)
         {
-            var spec = specs[i];
-            var parent = spec.Parent == null ? rig.Transform : bones[FigureLayout.Require(spec.Parent)];
-            var bone = world.CreateObject(spec.Name, parent);
-            bone.Transform.LocalPosition = spec.Rest;
+            var layout = layouts[i];
+            var parent = layout.Parent == null ? rig.Transform : bones[FigureLayout.Require(layout.Parent)];
+            var bone = world.CreateObject(layout.Name, parent);
+            bone.Transform.LocalPosition = layout.Rest;
             bones[i] = bone.Transform;
             var part = bone.AddBehaviour<MeshRenderer>();
-            part.Shape = spec.PartShape;
-            part.Size = spec.PartSize;
-            part.Offset = spec.PartOffset;
+            part.Shape = layout.PartShape;
+            part.Size = layout.PartSize;
+            part.Offset = layout.PartOffset;
             part.Skin = skin;
             part.ColorProperty = "_Color";
             // One blob shadow per figure.
-            part.CastShadow = spec.Parent == null;
+            part.CastShadow = layout.Parent == null;
         }
 
         foreach (var trim in FigureLayout.Trims)

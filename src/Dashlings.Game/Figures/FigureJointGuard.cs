@@ -45,13 +45,13 @@ public sealed class FigureJointGuard : Behaviour
             animator.Enabled = false;
             resumeAnimator = true;
         }
-        var specs = FigureLayout.Bones;
-        int n = Math.Min(bones.Length, specs.Count);
+        var layouts = FigureLayout.Bones;
+        int n = Math.Min(bones.Length, layouts.Count);
         for (int i = 0; i < n; i++)
         {
             var b = bones[i];
             if (b == null || b.SceneObject.IsDestroyed) continue;
-            b.LocalPosition = specs[i].Rest;
+            b.LocalPosition = layouts[i].Rest;
             b.LocalRotation = Quaternion.Identity;
         }
     }

@@ -8,9 +8,9 @@ public enum BoneJoint
 {
     /// <summary>The hips: no parent body.</summary>
     None,
-    /// <summary>Ball and socket: a cone of <see cref="BoneSpec.LimitMax"/> degrees around the bone's length and a twist of ±<see cref="BoneSpec.Twist"/>.</summary>
+    /// <summary>Ball and socket: a cone of <see cref="BoneLayout.LimitMax"/> degrees around the bone's length and a twist of ±<see cref="BoneLayout.Twist"/>.</summary>
     Ball,
-    /// <summary>A hinge about the bone's local <see cref="BoneSpec.JointAxis"/> (knees, elbows) between <see cref="BoneSpec.LimitMin"/> and <see cref="BoneSpec.LimitMax"/> degrees.</summary>
+    /// <summary>A hinge about the bone's local <see cref="BoneLayout.JointAxis"/> (knees, elbows) between <see cref="BoneLayout.LimitMin"/> and <see cref="BoneLayout.LimitMax"/> degrees.</summary>
     Hinge,
 }
 
@@ -23,7 +23,7 @@ public enum BoneBody { Sphere, Capsule, Box }
 /// <see cref="BodySize"/> is (radius, 0, 0) for a sphere, (radius, length between the caps, 0) for a
 /// capsule along the bone's Y, and the full edge lengths for a box.
 /// </summary>
-public sealed record BoneSpec(
+public sealed record BoneLayout(
     string Name,
     string? Parent,
     Vector3 Rest,
@@ -70,7 +70,7 @@ public static class FigureLayout
     private static readonly Vector3 X = Vector3.UnitX;
 
     /// <summary>Parents before children; the hips come first.</summary>
-    public static readonly IReadOnlyList<BoneSpec> Bones =
+    public static readonly IReadOnlyList<BoneLayout> Bones =
     [
         new(Hips, null, Vector3.Zero,
             ShapeKind.Sphere, new(0.36f, 0.26f, 0.28f), new(0, 0.02f, 0),
@@ -107,7 +107,7 @@ public static class FigureLayout
         new("Shoe.R", LowerLegR, new(0, -LowerLegLength, 0.04f), ShapeKind.Sphere, new(0.13f, 0.11f, 0.22f), FigureTrimColor.Highlight),
     ];
 
-    public static BoneSpec? Find(string name)
+    public static BoneLayout? Find(string name)
     {
         int i = IndexOf(name);
         return i >= 0 ? Bones[i] : null;
@@ -128,7 +128,7 @@ public static class FigureLayout
     }
 
     // Arms: shoulders swing wide, elbows bend the forearm forward only.
-    private static BoneSpec Arm(string name, string parent, Vector3 rest, float thickness, float length, float mass, BoneJoint joint) =>
+    private static BoneLayout Arm(string name, string parent, Vector3 rest, float thickness, float length, float mass, BoneJoint joint) =>
         new(name, parent, rest,
             ShapeKind.Capsule, new(thickness, length / 2f, thickness), new(0, -length / 2f, 0),
             BoneBody.Capsule, new(thickness * 0.45f, length - thickness * 0.9f, 0), new(0, -length / 2f, 0), mass,
@@ -136,7 +136,7 @@ public static class FigureLayout
             joint == BoneJoint.Ball ? 0f : -140f, joint == BoneJoint.Ball ? 110f : 0f, joint == BoneJoint.Ball ? 40f : 0f);
 
     // Legs: hips swing less, knees bend the shin backward only; the shin's body reaches down into the shoe.
-    private static BoneSpec Leg(string name, string parent, Vector3 rest, float thickness, float length, float mass, BoneJoint joint)
+    private static BoneLayout Leg(string name, string parent, Vector3 rest, float thickness, float length, float mass, BoneJoint joint)
     {
         bool shin = joint == BoneJoint.Hinge;
         float r = thickness * 0.48f;

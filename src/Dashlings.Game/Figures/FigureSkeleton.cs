@@ -34,12 +34,12 @@ public sealed class FigureSkeleton
     /// <param name="bones">The bone transforms in the order of <see cref="FigureLayout.Bones"/>.</param>
     public static FigureSkeleton Build(SceneObject root, Transform[] bones)
     {
-        var specs = FigureLayout.Bones;
-        var bodies = new RigidBody[specs.Count];
-        var colliders = new Collider[specs.Count];
-        for (int i = 0; i < specs.Count; i++)
+        var layouts = FigureLayout.Bones;
+        var bodies = new RigidBody[layouts.Count];
+        var colliders = new Collider[layouts.Count];
+        for (int i = 0; i < layouts.Count; i++)
         {
-            var spec = specs[i];
+            var layout = layouts[i];
             var o = bones[i].SceneObject;
             o.Layer = PhysicsLayers.Ragdoll;
             var rb = o.AddBehaviour<RigidBody>();
@@ -47,48 +47,48 @@ public sealed class FigureSkeleton
             rb.UseGravity = false;
             rb.Friction = 0.8f;
             bodies[i] = rb;
-            colliders[i] = AddCollider(o, spec);
+            colliders[i] = AddCollider(o, layout);
         }
 
         var skeleton = root.AddBehaviour<Skeleton>();
-        for (int i = 0; i < specs.Count; i++)
+        for (int i = 0; i < layouts.Count; i++)
         {
-            var spec = specs[i];
-            skeleton.SetMassInertia(bodies[i], spec.Mass);
-            if (spec.Parent == null) continue;
-            var parent = bodies[FigureLayout.Require(spec.Parent)];
-            if (spec.Joint == BoneJoint.Hinge)
-                skeleton.AddHingeJoint(parent, bodies[i], spec.JointAxis, spec.LimitMin, spec.LimitMax);
+            var layout = layouts[i];
+            skeleton.SetMassInertia(bodies[i], layout.Mass);
+            if (layout.Parent == null) continue;
+            var parent = bodies[FigureLayout.Require(layout.Parent)];
+            if (layout.Joint == BoneJoint.Hinge)
+                skeleton.AddHingeJoint(parent, bodies[i], layout.JointAxis, layout.LimitMin, layout.LimitMax);
             else
-                skeleton.AddBallJoint(parent, bodies[i], spec.LimitMax, spec.Twist);
+                skeleton.AddBallJoint(parent, bodies[i], layout.LimitMax, layout.Twist);
         }
         return new FigureSkeleton(skeleton, bodies, colliders);
     }
 
-    private static Collider AddCollider(SceneObject o, BoneSpec spec)
+    private static Collider AddCollider(SceneObject o, BoneLayout layout)
     {
-        switch (spec.Body)
+        switch (layout.Body)
         {
             case BoneBody.Sphere:
             {
                 var c = o.AddBehaviour<SphereCollider>();
-                c.Radius = spec.BodySize.X;
-                c.Center = spec.BodyCenter;
+                c.Radius = layout.BodySize.X;
+                c.Center = layout.BodyCenter;
                 return c;
             }
             case BoneBody.Box:
             {
                 var c = o.AddBehaviour<BoxCollider>();
-                c.Size = spec.BodySize;
-                c.Center = spec.BodyCenter;
+                c.Size = layout.BodySize;
+                c.Center = layout.BodyCenter;
                 return c;
             }
             default:
             {
                 var c = o.AddBehaviour<CapsuleCollider>();
-                c.Radius = spec.BodySize.X;
-                c.Height = spec.BodySize.Y + 2f * spec.BodySize.X;
-                c.Center = spec.BodyCenter;
+                c.Radius = layout.BodySize.X;
+                c.Height = layout.BodySize.Y + 2f * layout.BodySize.X;
+                c.Center = layout.BodyCenter;
                 return c;
             }
         }
