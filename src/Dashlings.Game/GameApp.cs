@@ -18,7 +18,9 @@ public static class GameApp
         sdk.FailLoads = o.Offline;
         // Nobody is there to close a full-screen ad during an unattended run.
         sdk.AutoClose = o.Autoplay;
-        world.GetSystem<DeviceServices>().Offline = o.Offline;
+        // A run that may not fetch the catalogue reads as offline to the promotion.
+        world.GetSystem<DeviceServices>().Offline = o.Offline || !o.NetworkAllowed;
+        world.GetSystem<WebDownloads>().NetworkAllowed = o.NetworkAllowed && !o.Offline;
     }
 
     public static SceneList CreateScenes()

@@ -11,4 +11,11 @@ public sealed class GameOptions : WorldSystem
     public bool Offline { get; set; }
     /// <summary>No window: the same frame loop without drawing.</summary>
     public bool Headless { get; set; }
+    /// <summary>
+    /// Whether the promotion may fetch its catalogue. Off unless the program allows it, so tests,
+    /// benches and scripted runs make no request.
+    /// </summary>
+    public bool NetworkAllowed { get; set; }
+    /// <summary>The cross-promotion's build settings (channel, catalogue addresses, own package, links).</summary>
+    public Promo.PromoSettings Promo { get; set; } = Dashlings.Game.Promo.PromoSettings.Defaults;
 }

@@ -19,6 +19,11 @@ public sealed record Options
     public bool Offline { get; init; }
     public bool Bench { get; init; }
     public bool Help { get; init; }
+    /// <summary>The promotion catalogue's address, in place of the build setting's.</summary>
+    public string? PromoUrl { get; init; }
+
+    /// <summary>Nobody plays by hand: such runs fetch nothing unless given --promo-url, so they repeat.</summary>
+    public bool Unattended => Headless || Bench || Autoplay || InputFile != null || Frames != null;
 }
 
 /// <summary>Parses the program's arguments. Pure: no files, no console.</summary>
@@ -39,6 +44,8 @@ public static class CommandLine
         "                     or \"<seconds> key <name>\" (game time, reference-resolution coordinates)\n" +
         "  --seed N           seed the world's random source (default: from the clock)\n" +
         "  --offline          ad loads fail and the network reads as unreachable\n" +
+        "  --promo-url URL    fetch the promotion catalogue from URL (http or https); runs with\n" +
+        "                     --headless, --bench, --autoplay, --input or --frames fetch none without it\n" +
         "  --bench            on exit print one line: frames, game seconds, wall seconds, frame time\n" +
         "                     p50/p99 in microseconds, managed bytes allocated per frame\n" +
         "  --help\n";
@@ -107,6 +114,14 @@ public static class CommandLine
                 {
                     if (!Value(args, ref i, a, "a directory", out var v, out error)) return false;
                     o = o with { DataDir = v };
+                    break;
+                }
+                case "--promo-url":
+                {
+                    if (!Value(args, ref i, a, "an address", out var v, out error)) return false;
+                    if (!Dashlings.Platform.DeviceServices.IsWebAddress(v))
+                    { error = a + " expects an http or https address, got \"" + v + "\""; return false; }
+                    o = o with { PromoUrl = v };
                     break;
                 }
                 case "--input":

@@ -1,5 +1,6 @@
 using Dashlings.Backend;
 using Dashlings.Game;
+using Dashlings.Game.Promo;
 using Dashlings.Platform;
 
 namespace Dashlings;
@@ -85,7 +86,10 @@ public static class Program
                 g.Autoplay = o.Autoplay;
                 g.Offline = o.Offline;
                 g.Headless = o.Headless;
+                g.NetworkAllowed = !o.Offline && (o.PromoUrl != null || !o.Unattended);
+                g.Promo = PromoSettingsFor(world, o);
             });
+            world.GetSystem<PictureDecoding>().Decoder = new RaylibPictureDecoder();
             world.LoadSceneNow(o.Scene);
 
             int? frames = o.Headless ? o.Frames ?? CommandLine.HeadlessDefaultFrames : o.Frames;
@@ -113,6 +117,14 @@ public static class Program
             log.Close();
             log.RemoveSink(toStderr);
         }
+    }
+
+    private static PromoSettings PromoSettingsFor(World world, Options o)
+    {
+        var settings = PromoSettings.Load(Path.Combine(AppContext.BaseDirectory, PromoSettings.FileName), world.Log);
+        if (o.PromoUrl != null) return settings.WithCatalogue(o.PromoUrl);
+        if (o.Unattended && !o.Offline) world.Log.Info("promotion catalogue: not fetched in an unattended run (--promo-url fetches one)");
+        return settings;
     }
 
     /// <summary>A fixed step when one is asked for or nobody watches; real time in the window.</summary>

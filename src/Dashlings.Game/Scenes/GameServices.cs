@@ -13,7 +13,15 @@ public static class GameServices
     public static void Add(World world)
     {
         world.CreateObject("AdmobAds").AddBehaviour<AdmobAds>();
-        world.CreateObject("AdManager").AddBehaviour<AdManager>();
+        var promo = world.GetSystem<GameOptions>().Promo;
+        var hostObject = world.CreateObject("AdManager");
+        var host = hostObject.AddBehaviour<AdManager>(m =>
+        {
+            m.channelName = promo.Channel;
+            m.channelUrls = promo.CatalogueUrls.ToArray();
+        });
+        // The reader lives on the persistent host, so the catalogue is fetched once a run.
+        if (AdManager.instance == host) hostObject.AddBehaviour<XMLReader>(r => r.ownPackageId = promo.OwnPackageId);
 
         if (world.FindObjectOfType<AdOverlay>() == null)
         {

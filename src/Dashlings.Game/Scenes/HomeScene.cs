@@ -1,6 +1,7 @@
 using System.Numerics;
 using Dashlings.Platform;
 using Dashlings.Game.Figures;
+using Dashlings.Game.Promo;
 using Dashlings.Game.Screens;
 using Dashlings.Game.Skins;
 using Dashlings.Game.Ui;
@@ -43,6 +44,8 @@ public static class HomeScene
         var glows = Glows(world);
         DisplayFigure(world);
         var home = HomeScreen.Build(world, null, glows);
+        home.Buttons.privacyPolicyUrl = world.GetSystem<GameOptions>().Promo.PrivacyPolicyUrl;
+        PromoPage.Create(world);
         cam.AddBehaviour<HomeCamera>(c => c.shopPanel = home.Shop.Panel);
     }
 

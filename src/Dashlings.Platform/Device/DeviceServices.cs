@@ -22,6 +22,8 @@ public sealed class DeviceServices : WorldSystem
     public bool Offline { get; set; }
     /// <summary>The program that opens an address (xdg-open on Linux); a machine may lack it.</summary>
     public string Opener { get; set; } = OperatingSystem.IsWindows() ? "rundll32" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+    /// <summary>Replaces what the system reports about the network (tests); --offline still wins.</summary>
+    public NetworkReachability? ReachabilityOverride { get; set; }
     /// <summary>Replaces the system browser (tests record the addresses instead).</summary>
     public Action<string>? BrowserOverride { get; set; }
 
@@ -48,6 +50,7 @@ public sealed class DeviceServices : WorldSystem
         get
         {
             if (Offline) return NetworkReachability.NotReachable;
+            if (ReachabilityOverride is { } r) return r;
             try { return NetworkInterface.GetIsNetworkAvailable() ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable; }
             catch (NetworkInformationException) { return NetworkReachability.NotReachable; }
         }

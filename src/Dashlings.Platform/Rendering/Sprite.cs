@@ -20,7 +20,12 @@ public sealed class Sprite
         Pixels = pixels != null && pixels.Length == Width * Height * 4 ? pixels : new byte[Width * Height * 4];
     }
 
+    /// <summary>Set once the picture is no longer shown anywhere: the backend frees its texture.</summary>
+    public bool IsReleased { get; private set; }
+
     public void MarkChanged() => Version++;
+
+    public void Release() => IsReleased = true;
 
     public void SetPixel(int x, int y, Color c)
     {

@@ -20,6 +20,7 @@ public static unsafe class UiPainter
         public Texture2D Texture;
         public int Version;
         public int Generation;
+        public Sprite Owner = null!;
     }
 
     private static readonly List<UiDrawItem> items = new();
@@ -62,6 +63,7 @@ public static unsafe class UiPainter
         if (ui == null) return;
         factor = UiScale.Factor(screenWidth, screenHeight);
         canvasHeight = ui.CanvasSize.Y;
+        FreeReleased();
         ui.CollectDrawList(items);
         for (int i = 0; i < items.Count; i++)
         {
@@ -178,8 +180,22 @@ public static unsafe class UiPainter
         }
     }
 
+    // Pictures that were replaced (downloaded promotions) give their textures back.
+    private static void FreeReleased()
+    {
+        for (int i = textures.Count - 1; i >= 0; i--)
+        {
+            var t = textures[i];
+            if (!t.Owner.IsReleased) continue;
+            Raylib.UnloadTexture(t.Texture);
+            if (ReferenceEquals(t.Owner.BackendHandle, t)) t.Owner.BackendHandle = null;
+            textures.RemoveAt(i);
+        }
+    }
+
     private static Texture2D TextureOf(Sprite s)
     {
+        if (s.IsReleased) return default;
         if (s.BackendHandle is SpriteTexture st && st.Generation == generation)
         {
             if (st.Version != s.Version)
@@ -199,7 +215,7 @@ public static unsafe class UiPainter
             tex = Raylib.LoadTextureFromImage(image);
         }
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-        var made = new SpriteTexture { Texture = tex, Version = s.Version, Generation = generation };
+        var made = new SpriteTexture { Texture = tex, Version = s.Version, Generation = generation, Owner = s };
         textures.Add(made);
         s.BackendHandle = made;
         return tex;
