@@ -42,7 +42,7 @@ public class LevelFileTests
 
     [Theory]
     [InlineData("bad JSON", 7, "{ \"piece\": \"straight\" \"length\": 20 },", null, null, "bad JSON")]
-    [InlineData("unknown piece", 7, "{ \"piece\": \"loop\", \"length\": 20 },", null, null, "route[1]: unknown piece \"loop\"")]
+    [InlineData("unknown piece", 7, "{ \"piece\": \"loop\", \"length\": 20 },", null, null, "route[1]: unknown piece \"loop\" (known: \"straight\", \"curve\", \"ramp\", \"gap\", \"ladder\", \"finish\")")]
     [InlineData("unknown prop", 11, null, "{ \"kind\": \"hamer\", \"at\": 12 }", null,
         "props[0]: unknown prop kind \"hamer\" (known: \"hammer\", \"spinner\", \"spikes\", \"wall\", \"sign\", \"camera\", \"flags\", \"cones\", \"arch\")")]
     [InlineData("at beyond the route", 11, null, "{ \"kind\": \"sign\", \"at\": 500 }", null, "\"at\" 500 is beyond the end of the route (length 60)")]

@@ -3,14 +3,12 @@ using Dashlings.Game.Race;
 
 namespace Dashlings.Game.Levels;
 
-public enum PieceKind { Straight, Curve, Ramp, Gap, Ladder, Finish }
-
 public enum RoadSide { Left, Right, Both }
 
 /// <summary>One piece of a route. Only the fields of its kind mean anything.</summary>
 public sealed record RoutePiece
 {
-    public PieceKind Kind { get; init; }
+    public PieceKind Kind { get; init; } = null!;
     /// <summary>Straight, ramp, gap: along the route. Finish: the run-out after the line.</summary>
     public float Length { get; init; }
     /// <summary>Curve: degrees, positive turns right.</summary>

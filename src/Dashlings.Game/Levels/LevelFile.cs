@@ -2,6 +2,7 @@ using System.Diagnostics.CodeAnalysis;
 using System.Text.Json;
 using Dashlings.Platform;
 using Dashlings.Game.Race;
+using Dashlings.Game.Levels.Pieces;
 
 namespace Dashlings.Game.Levels;
 
@@ -18,12 +19,6 @@ public static class LevelFile
     const int MaxFileBytes = 1 << 20;
     /// <summary>Ten minutes of running; keeps the checks and the meshes of a broken file bounded.</summary>
     public const float MaxRouteLength = 3000f;
-
-    private static readonly (string, PieceKind)[] PieceWords =
-    {
-        ("straight", PieceKind.Straight), ("curve", PieceKind.Curve), ("ramp", PieceKind.Ramp),
-        ("gap", PieceKind.Gap), ("ladder", PieceKind.Ladder), ("finish", PieceKind.Finish),
-    };
 
     private static readonly (string, LevelType)[] TypeWords = { ("race", LevelType.Race), ("bonus", LevelType.Bonus) };
 
@@ -161,55 +156,38 @@ public static class LevelFile
         {
             var item = node.Items[i];
             var r = new FieldReader(item, "route[" + i + "]");
-            var kind = r.Choice("piece", PieceWords, required: true, what: "piece");
-            r = new FieldReader(item, "route[" + i + "] (" + PieceWords[(int)kind].Item1 + ")");
+            var kind = r.Choice("piece", KindRegistry<PieceKind>.Words, required: true, what: "piece");
+            r = new FieldReader(item, "route[" + i + "] (" + kind.Word + ")");
             r.Get("piece");
-            var piece = kind switch
-            {
-                PieceKind.Straight => new RoutePiece { Length = r.Number("length", 1f, 300f) },
-                PieceKind.Curve => new RoutePiece { Angle = r.Number("angle", -180f, 180f), Radius = r.Number("radius", minRadius, 200f) },
-                PieceKind.Ramp => new RoutePiece { Length = r.Number("length", 4f, 100f), Rise = r.Number("rise", -20f, 20f) },
-                PieceKind.Gap => new RoutePiece { Length = r.Number("length", 1f, 4f) },
-                PieceKind.Ladder => new RoutePiece { Height = r.Number("height", 1f, 8f) },
-                _ => new RoutePiece { Length = r.Number("runout", 4f, 40f, 12f) },
-            };
-            piece = piece with { Kind = kind, Line = item.Line };
-            if (kind == PieceKind.Curve && MathF.Abs(piece.Angle) < 5f)
-                throw r.Error(r.Get("angle"), "a curve turns at least 5 degrees either way, not " + FieldReader.Fmt(piece.Angle));
-            if (kind == PieceKind.Ramp)
-            {
-                if (MathF.Abs(piece.Rise) < 0.2f) throw r.Error(r.Get("rise"), "a ramp rises or falls at least 0.2, not " + FieldReader.Fmt(piece.Rise));
-                if (MathF.Abs(piece.Rise) > 0.5f * piece.Length)
-                    throw r.Error(r.Get("rise"), "a ramp of length " + FieldReader.Fmt(piece.Length) + " may rise at most " + FieldReader.Fmt(0.5f * piece.Length));
-            }
+            var piece = kind.Read(r, minRadius) with { Kind = kind, Line = item.Line };
             r.Done();
             list.Add(piece);
         }
 
         float total = 0f;
-        foreach (var p in list) total += p.Kind == PieceKind.Curve ? MathF.Abs(p.Angle) * MathUtil.Deg2Rad * p.Radius : p.Length + p.Height;
+        foreach (var p in list) total += p.Kind.Measure(p);
         if (total > MaxRouteLength)
             throw f.Error(node, "the route is " + FieldReader.Fmt(MathF.Round(total)) + " long; a level is at most " + FieldReader.Fmt(MaxRouteLength));
 
         // Runners need a run-up, flat ground around jumps and climbs, and exactly one finish at the end.
         var first = list[0];
-        if (first.Kind != PieceKind.Straight || first.Length < HazardFreeStart)
+        if (first.Kind is not StraightPiece || first.Length < HazardFreeStart)
             throw new LevelFormatException(first.Line, "route[0]: the route starts with a straight of at least " + FieldReader.Fmt(HazardFreeStart) + " (the start area)");
         for (int i = 0; i < list.Count; i++)
         {
             var p = list[i];
-            if (p.Kind == PieceKind.Finish && i != list.Count - 1)
+            if (p.Kind is FinishPiece && i != list.Count - 1)
                 throw new LevelFormatException(p.Line, "route[" + i + "]: the finish is the last piece of the route");
-            if (p.Kind is PieceKind.Gap or PieceKind.Ladder)
+            if (p.Kind is GapPiece or LadderPiece)
             {
-                string what = p.Kind == PieceKind.Gap ? "gap" : "ladder";
-                if (list[i - 1].Kind != PieceKind.Straight || list[i - 1].Length < 2f)
+                string what = p.Kind.Word;
+                if (list[i - 1].Kind is not StraightPiece || list[i - 1].Length < 2f)
                     throw new LevelFormatException(p.Line, "route[" + i + "]: a " + what + " follows a straight of at least 2 (the run-up)");
-                if (i + 1 >= list.Count || list[i + 1].Kind is not (PieceKind.Straight or PieceKind.Finish) || list[i + 1].Length < 2f)
+                if (i + 1 >= list.Count || list[i + 1].Kind is not (StraightPiece or FinishPiece) || list[i + 1].Length < 2f)
                     throw new LevelFormatException(p.Line, "route[" + i + "]: a " + what + " is followed by a straight of at least 2 (the landing)");
             }
         }
-        if (list[^1].Kind != PieceKind.Finish)
+        if (list[^1].Kind is not FinishPiece)
             throw new LevelFormatException(list[^1].Line, "the route ends with a \"finish\" piece");
         return list;
     }
@@ -236,8 +214,8 @@ public static class LevelFile
             var p = kind.ReadPlacement(r, new PropSite(at, item.Line, roadWidth));
             r.Done();
 
-            if (!p.IsHazard && route.InOpenSpan(at, 0.3f, out var open) && (!kind.MayStandOverGap || open.Kind == PieceKind.Ladder))
-                throw r.Error(atNode, "a " + kind.Word + " at " + atNode + " would stand " + (open.Kind == PieceKind.Gap ? "over the gap" : "on the ladder")
+            if (!p.IsHazard && route.InOpenSpan(at, 0.3f, out var open) && (!kind.MayStandOverGap || open.Kind is LadderPiece))
+                throw r.Error(atNode, "a " + kind.Word + " at " + atNode + " would stand " + (open.Kind is GapPiece ? "over the gap" : "on the ladder")
                     + " from " + FieldReader.Fmt(open.From) + " to " + FieldReader.Fmt(open.To));
             if (p.IsHazard)
             {
@@ -246,7 +224,7 @@ public static class LevelFile
                 if (at > route.FinishDistance)
                     throw r.Error(atNode, "a hazard stands before the finish line (" + FieldReader.Fmt(route.FinishDistance) + "), not at " + atNode);
                 foreach (var ramp in route.Spans)
-                    if (ramp.Kind == PieceKind.Ramp && at > ramp.From - 1f && at < ramp.To + 1f)
+                    if (ramp.Kind is RampPiece && at > ramp.From - 1f && at < ramp.To + 1f)
                         throw r.Error(atNode, "a hazard at " + atNode + " stands on the ramp from " + FieldReader.Fmt(ramp.From) + " to "
                             + FieldReader.Fmt(ramp.To) + "; hazards stand on level ground");
                 if (route.InOpenSpan(at, 1.5f, out var span))

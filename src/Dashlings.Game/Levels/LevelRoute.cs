@@ -1,5 +1,6 @@
 using System.Numerics;
 using Dashlings.Platform;
+using Dashlings.Game.Levels.Pieces;
 
 namespace Dashlings.Game.Levels;
 
@@ -22,11 +23,8 @@ public sealed class LevelRoute
     /// <summary>Gap between the climbing path and the face of a ladder wall (the runner's body).</summary>
     public const float LadderFaceOffset = 0.3f;
     public const float LadderWallDepth = 1.2f;
-    /// <summary>Corner rounding at the foot and the top of a ladder.</summary>
-    const float LadderCorner = 0.35f;
-    const float StraightStep = 2f;
-    const float RampStep = 1f;
-    const float CurveStepDegrees = 4f;
+    /// <summary>Most distance between two points of a straight (and of a wide bend).</summary>
+    internal const float StraightStep = 2f;
 
     private readonly List<Vector3> points = new();
     private readonly List<Vector3> rights = new();
@@ -46,73 +44,17 @@ public sealed class LevelRoute
 
     private LevelRoute(IReadOnlyList<RoutePiece> pieces)
     {
-        var pos = Vector3.Zero;
-        float heading = 0f; // radians; forward = (sin h, 0, cos h), turning right lowers it
-        Add(pos, heading);
+        penPosition = Vector3.Zero;
+        penHeading = 0f;
+        Add(penPosition, penHeading);
         var starts = new List<(PieceKind Kind, Vector3 Start, Vector3 End, Vector3 Forward)>();
 
         foreach (var p in pieces)
         {
-            var start = pos;
-            var fwd = Forward(heading);
-            switch (p.Kind)
-            {
-                case PieceKind.Straight:
-                case PieceKind.Gap:
-                case PieceKind.Finish:
-                {
-                    int n = Math.Max(1, (int)MathF.Ceiling(p.Length / StraightStep));
-                    for (int i = 1; i <= n; i++) Add(start + fwd * (p.Length * i / n), heading);
-                    pos = start + fwd * p.Length;
-                    break;
-                }
-                case PieceKind.Ramp:
-                {
-                    int n = Math.Max(2, (int)MathF.Ceiling(p.Length / RampStep));
-                    for (int i = 1; i <= n; i++)
-                    {
-                        float t = (float)i / n;
-                        // Eased at both ends so the slope starts and stops without a kink.
-                        float y = p.Rise * 0.5f * (1f - MathF.Cos(MathF.PI * t));
-                        Add(start + fwd * (p.Length * t) + Vector3.UnitY * y, heading);
-                    }
-                    pos = start + fwd * p.Length + Vector3.UnitY * p.Rise;
-                    break;
-                }
-                case PieceKind.Curve:
-                {
-                    float sign = MathF.Sign(p.Angle);
-                    float total = MathF.Abs(p.Angle) * MathUtil.Deg2Rad;
-                    var right = Right(heading);
-                    var centre = start + right * (sign * p.Radius);
-                    int n = Math.Max((int)MathF.Ceiling(MathF.Abs(p.Angle) / CurveStepDegrees),
-                                     (int)MathF.Ceiling(total * p.Radius / StraightStep));
-                    for (int i = 1; i <= n; i++)
-                    {
-                        float phi = total * i / n;
-                        var q = centre - right * (sign * p.Radius * MathF.Cos(phi)) + fwd * (p.Radius * MathF.Sin(phi));
-                        Add(q, heading - sign * phi);
-                    }
-                    heading -= sign * total;
-                    pos = points[^1];
-                    break;
-                }
-                case PieceKind.Ladder:
-                {
-                    var up = Vector3.UnitY;
-                    if (Vector3.Distance(points[^1], start) > LadderCorner * 1.5f) Add(start - fwd * LadderCorner, heading);
-                    Add(start + up * LadderCorner, heading);
-                    int n = Math.Max(1, (int)MathF.Ceiling((p.Height - 2f * LadderCorner) / 1f));
-                    for (int i = 1; i < n; i++) Add(start + up * (LadderCorner + (p.Height - 2f * LadderCorner) * i / n), heading);
-                    var top = start + up * p.Height;
-                    Add(top - up * LadderCorner, heading);
-                    Add(top, heading);
-                    Add(top + fwd * LadderCorner, heading);
-                    pos = top;
-                    break;
-                }
-            }
-            starts.Add((p.Kind, start, pos, fwd));
+            var start = penPosition;
+            var fwd = Forward(penHeading);
+            p.Kind.Lay(this, p, start, fwd);
+            starts.Add((p.Kind, start, penPosition, fwd));
         }
 
         Centre = new PathCurve(points, false);
@@ -121,29 +63,36 @@ public sealed class LevelRoute
         foreach (var (kind, start, end, fwd) in starts)
         {
             float from = prevEnd;
-            float to = kind == PieceKind.Finish ? Centre.Length : Centre.ClosestDistance(end);
+            float to = kind is FinishPiece ? Centre.Length : Centre.ClosestDistance(end);
             spans.Add(new PieceSpan(kind, from, to, start, end, fwd));
-            if (kind == PieceKind.Gap) gaps.Add((from, to));
-            if (kind == PieceKind.Ladder)
+            if (kind is GapPiece) gaps.Add((from, to));
+            if (kind is LadderPiece)
                 ladders.Add(new LadderSpan(from, to, start, end, fwd, end.Y - start.Y));
-            if (kind == PieceKind.Finish) FinishDistance = from;
+            if (kind is FinishPiece) FinishDistance = from;
             prevEnd = to;
         }
     }
 
     public static LevelRoute Build(IReadOnlyList<RoutePiece> pieces) => new(pieces);
 
-    private void Add(Vector3 p, float heading)
+    // The pen the piece kinds lay the route with: where the route laid so far ends, and its heading
+    // in radians (forward = (sin h, 0, cos h); turning right lowers it).
+    internal Vector3 penPosition;
+    internal float penHeading;
+
+    internal Vector3 LastPoint => points[^1];
+
+    internal void Add(Vector3 p, float heading)
     {
         if (points.Count > 0 && Vector3.DistanceSquared(points[^1], p) < 1e-6f) return;
         points.Add(p);
         rights.Add(Right(heading));
     }
 
-    private static Vector3 Forward(float heading) => new(MathF.Sin(heading), 0f, MathF.Cos(heading));
+    internal static Vector3 Forward(float heading) => new(MathF.Sin(heading), 0f, MathF.Cos(heading));
 
     /// <summary>cross(forward, up).</summary>
-    private static Vector3 Right(float heading) => new(-MathF.Cos(heading), 0f, MathF.Sin(heading));
+    internal static Vector3 Right(float heading) => new(-MathF.Cos(heading), 0f, MathF.Sin(heading));
 
     /// <summary>The centre points moved sideways by <paramref name="lateral"/> (positive to the right).</summary>
     public List<Vector3> OffsetPoints(float lateral)
@@ -214,8 +163,8 @@ public sealed class LevelRoute
     {
         foreach (var s in spans)
         {
-            if (s.Kind != PieceKind.Gap && s.Kind != PieceKind.Ladder) continue;
-            float pad = s.Kind == PieceKind.Ladder ? margin + LadderWallDepth : margin;
+            if (s.Kind is not (GapPiece or LadderPiece)) continue;
+            float pad = s.Kind is LadderPiece ? margin + LadderWallDepth : margin;
             if (distance > s.From - margin && distance < s.To + pad) { span = s; return true; }
         }
         span = default;
