@@ -30,6 +30,9 @@ public static class GameApp
         for (int i = 1; i <= 12; i++) list.Add(i, "Race " + i, RaceScene.For("race" + i.ToString("00", System.Globalization.CultureInfo.InvariantCulture) + ".json"));
         for (int i = 1; i <= 3; i++) list.Add(12 + i, "Bonus " + i, RaceScene.For("bonus" + i.ToString("00", System.Globalization.CultureInfo.InvariantCulture) + ".json"));
         list.Add(16, "Level Select", LevelSelectScene.Build);
+        list.Add(17, "Human Race Select", CourseSelectScene.Build);
+        // Obstacle-race levels are named by their number: the level buttons load them by name.
+        for (int k = 1; k <= 11; k++) list.Add(k + 17, k.ToString(System.Globalization.CultureInfo.InvariantCulture), CourseScene.For(CourseScene.FileOf(k)));
         return list;
     }
 }

@@ -22,6 +22,9 @@ public static class PhysicsLayers
     /// <summary>The ray mask that finds hazards alone.</summary>
     public const int ObstacleMask = 1 << Obstacle;
 
+    /// <summary>What an obstacle-race runner's capsule runs into: everything but other runners, bones and markers.</summary>
+    public const int CourseMoverMask = ~((1 << Runner) | (1 << Ragdoll) | (1 << Markers));
+
     public static void Configure(PhysicsSystem physics)
     {
         // A runner's root carries only its trigger capsule, which looks for hazards, the finish and the
@@ -46,6 +49,18 @@ public static class Tags
     public const string Obstacle = "Obstacle";
     /// <summary>The finish line's trigger.</summary>
     public const string Finish = "Finish";
+    // The obstacle race: hits test these by substring (a pad tagged "jump pad" still launches),
+    // triggers by exact match.
+    /// <summary>A jump pad: a runner standing on it is thrown up.</summary>
+    public const string Jump = "jump";
+    /// <summary>A crate a runner smashes by touching it.</summary>
+    public const string Cube = "CUBE";
+    /// <summary>A volume that puts a runner back at the spawn point.</summary>
+    public const string Kill = "kill";
+    /// <summary>A speed strip's volume.</summary>
+    public const string Speed = "speed";
+    /// <summary>The one object the obstacle-race runners fetch on start and otherwise leave alone.</summary>
+    public const string Coll = "coll";
     /// <summary>The camera that draws the scene.</summary>
     public const string MainCamera = Camera.MainCameraTag;
 }

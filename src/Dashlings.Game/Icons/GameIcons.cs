@@ -212,6 +212,15 @@ public static class GameIcons
         Fill(s, p => Ring(p, Vector2.Zero, 0.86f, 0.07f), new Color(1, 1, 1, 0.45f));
     });
 
+    /// <summary>An open level's badge: a white disc in a gold ring, for a number drawn over it.</summary>
+    public static Sprite LevelBadge => Get("level badge", s =>
+    {
+        Fill(s, p => Circle(p, Vector2.Zero, 0.96f), Ink);
+        Fill(s, p => Circle(p, Vector2.Zero, 0.88f), DeepGold);
+        Fill(s, p => Circle(p, Vector2.Zero, 0.74f), Color.White);
+        Fill(s, p => Arc(p, Vector2.Zero, 0.81f, 0.05f, 1.9f, 2.9f), new Color(1, 1, 1, 0.8f));
+    });
+
     /// <summary>Sky to horizon, top to bottom: a backdrop for screens without a 3D view.</summary>
     public static Sprite SkyGradient => Get("sky", s =>
     {

@@ -1,5 +1,6 @@
 using Dashlings.Platform;
 using Dashlings.Game.Ads;
+using Dashlings.Game.HumanRace;
 using Dashlings.Game.Promo;
 using Dashlings.Game.Race;
 
@@ -20,6 +21,7 @@ public sealed class UILoaderButton : Behaviour
     public int levelIndex;
 
     private Action? skipRaceReward;
+    private Action? skipHumanRaceReward;
 
     private LevelLoader? Loader => LevelLoader.instance;
 
@@ -43,6 +45,51 @@ public sealed class UILoaderButton : Behaviour
         }
         skipRaceReward ??= () => { isHumanRace = false; onReward = true; isLevelSelect = false; };
         if (AdmobAds.instance != null) AdmobAds.instance.showVideoAd(skipRaceReward);
+    }
+
+    /// <summary>The next-level button of an obstacle-race level: on at once after a win, behind a video after a loss.</summary>
+    public void LoadHumanRaceGame()
+    {
+        if (Gamemanager.IsHumanRaceWin)
+        {
+            Loader?.StartLevel(Gamemanager.NextScene(World.ActiveSceneIndex));
+            AdManager.IsStarted = true;
+            return;
+        }
+        skipHumanRaceReward ??= () => { onReward = true; isHumanRace = true; };
+        if (AdmobAds.instance != null) AdmobAds.instance.showVideoAd(skipHumanRaceReward);
+    }
+
+    /// <summary>
+    /// An obstacle-race level button, named by its level number <paramref name="level"/> (its key's
+    /// suffix); the level is the scene <paramref name="level"/> + 17. Level 1 is always open.
+    /// </summary>
+    public void StartLevelSelectHuman(int level)
+    {
+        int scene = level + 17;
+        int u = World.Settings.GetInt(SavedProgress.HumanRaceUnlockLevelKey(level));
+        if (level != 1 && u < level)
+        {
+            AskVideoForLevel(scene);
+            return;
+        }
+        Loader?.StartLevel(scene);
+        AdManager.IsStarted = true;
+    }
+
+    /// <summary>Enters the obstacle race at the last level that is open.</summary>
+    public void LoadHumanRace()
+    {
+        Loader?.StartLevel(LastUnlockedHumanRaceLevel(World.Settings) + 17);
+        AdManager.IsStarted = true;
+    }
+
+    public static int LastUnlockedHumanRaceLevel(StoredSettings settings)
+    {
+        int last = 1;
+        for (int k = 2; k <= Gamemanager.LastLevelScene - 17; k++)
+            if (settings.GetInt(SavedProgress.HumanRaceUnlockLevelKey(k)) >= k) last = k;
+        return last;
     }
 
     public void StartLevelSelect(int index)
@@ -80,7 +127,7 @@ public sealed class UILoaderButton : Behaviour
         if (isHumanRace)
         {
             AdManager.IsStarted = true;
-            Loader?.StartLevel(World.ActiveSceneIndex + 1);
+            Loader?.StartLevel(Gamemanager.NextScene(World.ActiveSceneIndex));
             int sc = World.ActiveSceneIndex;
             s.SetInt(SavedProgress.HumanRaceUnlockLevelKey(sc - 16), sc - 16);
         }

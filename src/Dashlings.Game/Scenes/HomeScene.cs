@@ -18,6 +18,8 @@ public static class HomeScene
 
     public static void Build(World world)
     {
+        // A level left paused (restarted, then abandoned) must not leave the menus frozen.
+        world.Clock.TimeScale = 1f;
         GameServices.Add(world);
 
         var cam = world.CreateObject("Main Camera");

@@ -11,6 +11,8 @@ public static class LevelSelectScene
 {
     public static void Build(World world)
     {
+        // A level left paused (restarted, then abandoned) must not leave the menus frozen.
+        world.Clock.TimeScale = 1f;
         GameServices.Add(world);
         var cam = world.CreateObject("Main Camera");
         cam.Tag = Tags.MainCamera;

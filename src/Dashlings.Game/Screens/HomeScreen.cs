@@ -26,7 +26,8 @@ public sealed record HomeScreenParts(
     InputField NameField,
     PlayerName PlayerName,
     SceneObject Menu,
-    SkinShopParts Shop);
+    SkinShopParts Shop,
+    Button ObstacleRace);
 
 /// <summary>
 /// The home menu over the 3D backdrop: sound toggles, privacy link and coins along the top, the
@@ -36,6 +37,7 @@ public sealed record HomeScreenParts(
 public static class HomeScreen
 {
     public const int LevelSelectScene = 16;
+    public const int ObstacleRaceSelectScene = 17;
 
     /// <summary>
     /// Builds the screen, its transition overlay (with the scene's level loader) and, unless one is
@@ -91,6 +93,12 @@ public static class HomeScreen
             var levels = Kit.Button(menuRect.Transform, "Levels", ButtonStyle.Secondary, bottom, new Vector2(-244f, 190f), new Vector2(440f, 160f),
                 "Levels", GameIcons.Flag, Color.White);
             levels.OnClick.AddListener(() => buttons.LoadLevel(LevelSelectScene));
+            // The other mode: a badge beside the display figure.
+            var obstacle = Kit.Button(menuRect.Transform, "Obstacle Race", ButtonStyle.Primary, new Vector2(1f, 1f), new Vector2(-40f, -760f),
+                new Vector2(200f, 200f), null, GameIcons.Runner, Palette.Ink, 48f);
+            Kit.Outlined(Kit.Rect(menuRect.Transform, "Obstacle Race Caption", new Vector2(1f, 1f), new Vector2(-10f, -985f), new Vector2(260f, 120f)),
+                "Obstacle\nRace", Palette.BodySize, TextAlign.Center, 3f);
+            obstacle.OnClick.AddListener(() => buttons.LoadLevel(ObstacleRaceSelectScene));
             var skins = Kit.Button(menuRect.Transform, "Skins", ButtonStyle.Secondary, bottom, new Vector2(244f, 190f), new Vector2(440f, 160f),
                 "Skins", GameIcons.Runner);
 
@@ -99,7 +107,7 @@ public static class HomeScreen
             shop.Close.OnClick.AddListener(() => menu.SetActive(true));
 
             parts = new HomeScreenParts(canvas, buttons, transition, sounds!, play, levels, skins, privacy, musicButton, sfxButton,
-                music, sfx, coins, progress, field, playerName, menu, shop);
+                music, sfx, coins, progress, field, playerName, menu, shop, obstacle);
         });
         return parts;
     }

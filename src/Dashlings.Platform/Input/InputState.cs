@@ -49,6 +49,13 @@ public sealed class InputState
     private readonly GamepadState pad = new();
     private readonly GamepadState prevPad = new();
     private int navX, navY;
+    private double lastTime = double.NaN;
+    private float frameSeconds = MouseXReferenceFrame;
+
+    /// <summary>"Mouse X" units per reference pixel of pointer motion over one reference frame.</summary>
+    public const float MouseXPerPixel = 0.05f;
+    /// <summary>The frame length at which "Mouse X" equals pixels moved × <see cref="MouseXPerPixel"/>.</summary>
+    public const float MouseXReferenceFrame = 1f / 60f;
 
     public Vector2 PointerPosition => now.PointerPosition;
     public bool PointerHeld { get; private set; }
@@ -69,6 +76,9 @@ public sealed class InputState
         prevPad.CopyFrom(pad);
         pad.Clear();
         if (source is IGamepadSource g) g.PollGamepad(pad);
+        double step = unscaledTime - lastTime;
+        frameSeconds = step > 1e-6 ? (float)step : MouseXReferenceFrame;
+        lastTime = unscaledTime;
         now = snap;
         PointerHeld = snap.PointerHeld;
         PointerPressed = (!prevHeld && PointerHeld) || snap.PointerTapped;
@@ -96,13 +106,15 @@ public sealed class InputState
 
     /// <summary>
     /// Named axes: "Mouse X" (pointer motion); "Horizontal" and "Vertical" (arrows or WASD, the
-    /// first gamepad's left stick and d-pad), -1..1.
+    /// first gamepad's left stick and d-pad), -1..1. "Mouse X" is a rate: the motion of the frame
+    /// divided by the frame's length (in reference frames), so code that turns by "Mouse X" × Δt
+    /// turns as far for one drag at any frame rate.
     /// </summary>
     public float GetAxis(string name)
     {
         switch (name)
         {
-            case "Mouse X": return now.PointerDeltaX * 0.05f;
+            case "Mouse X": return now.PointerDeltaX * MouseXPerPixel * MouseXReferenceFrame / frameSeconds;
             case "Horizontal":
                 return Math.Clamp((GetKey(Key.Right) || GetKey(Key.D) ? 1f : 0f) - (GetKey(Key.Left) || GetKey(Key.A) ? 1f : 0f)
                     + GetGamepadAxis(GamepadAxis.LeftX)

@@ -1,0 +1,160 @@
+using System.Numerics;
+using Dashlings.Platform;
+using Dashlings.Game.Promo;
+
+namespace Dashlings.Game.HumanRace;
+
+/// <summary>
+/// The movement model the player's and the computer runners share: a capsule mover that runs
+/// along the runner's heading on the ground, keeps its last ground velocity in the air under its
+/// own gravity, goes limp on every frame that ends in the air and gets up a fixed time later;
+/// jump pads launch it, cubes break on touch.
+/// </summary>
+public abstract class CourseRunner : Behaviour
+{
+    protected Gamemanager? gm;
+    protected Vector3 moveVector;
+    protected Vector3 lastMove;
+    public float speed = 8f;
+    public float jumpFroce = 8f;
+    public float gravity = 25f;
+    public float verticalVelocity;
+    protected CapsuleMover? controller;
+    protected Animator? anim;
+    protected bool touchesground;
+    public float turnSpeed = 50f;
+    public SceneObject[] ragdol = Array.Empty<SceneObject>();
+    public bool shouldJump;
+    protected CapsuleCollider? cc;
+    public Template? cubeeffect1;
+    public SceneObject? aa;
+    protected float time = 3.1f;
+
+    /// <summary>The figure's hips, put back under the capsule when the runner gets up.</summary>
+    public Transform? hips;
+
+    private RigidBody?[] bodies = Array.Empty<RigidBody?>();
+    private readonly StandUpQueue standUps = new();
+
+    public const string RunningParameter = "Running";
+    public const string StandUpTrigger = "standup";
+    public const string WonTrigger = "won";
+
+    /// <summary>Seconds from the first frame in the air to the get-up.</summary>
+    protected abstract float StandUpDelay { get; }
+
+    public CapsuleMover? Mover => controller;
+    public Animator? RunnerAnimator => anim;
+    public float StartDelayLeft => time;
+    public int PendingStandUps => standUps.Count;
+    public bool IsLimp { get; private set; }
+
+    protected override void Start()
+    {
+        gm = World.FindObjectOfType<Gamemanager>();
+        cc = GetBehaviour<CapsuleCollider>();
+        controller = GetBehaviour<CapsuleMover>();
+        // The animator sits on the figure's model under the scaled root.
+        anim = GetBehaviourInChildren<Animator>();
+        aa = World.FindWithTag(Tags.Coll);
+        GetBehaviour<Skins.CharacterSkin>()?.Init();
+        bodies = new RigidBody?[ragdol.Length];
+        for (int i = 0; i < ragdol.Length; i++) bodies[i] = ragdol[i] != null ? ragdol[i].GetBehaviour<RigidBody>() : null;
+    }
+
+    /// <summary>True while the start delay holds the runner; counts it down.</summary>
+    protected bool Waiting(float dt)
+    {
+        if (time >= 0f && AdManager.IsStarted)
+        {
+            time -= dt;
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>Steps 3 to 7 of a frame once the ground branch has set <see cref="moveVector"/> and the vertical speed.</summary>
+    protected void Airborne(float dt)
+    {
+        shouldJump = false;
+        moveVector = lastMove;
+        verticalVelocity -= gravity * dt;
+    }
+
+    /// <returns>True when the move ended in the air.</returns>
+    protected bool MoveAndCheckAir(float dt)
+    {
+        var h = new Vector3(moveVector.X, 0f, moveVector.Z);
+        if (h.LengthSquared() > 0f) h = Vector3.Normalize(h) * speed;
+        moveVector = new Vector3(h.X, verticalVelocity, h.Z);
+        controller!.Move(moveVector * dt);
+        lastMove = moveVector;
+        if (controller.IsGrounded) return false;
+        if (anim != null) anim.Enabled = false;
+        Iskinematicoff(false);
+        IsLimp = true;
+        standUps.Push(Time.Time + StandUpDelay);
+        return true;
+    }
+
+    protected void GroundStart()
+    {
+        verticalVelocity = -1f;
+    }
+
+    /// <summary>Kinematic bones follow the animation; otherwise they fall limp under gravity.</summary>
+    public void Iskinematicoff(bool on)
+    {
+        for (int i = 0; i < bodies.Length; i++)
+        {
+            var rb = bodies[i];
+            if (rb == null) continue;
+            rb.IsKinematic = on;
+            rb.UseGravity = !on;
+        }
+    }
+
+    /// <summary>Every request whose time has come gets the runner up: bones back on the animation, animator on, "standup".</summary>
+    protected override void LateUpdate()
+    {
+        double now = Time.Time;
+        while (standUps.TryTakeDue(now)) StandUp();
+    }
+
+    private void StandUp()
+    {
+        Iskinematicoff(true);
+        IsLimp = false;
+        if (hips != null) hips.LocalPosition = Vector3.Zero;
+        if (anim == null) return;
+        anim.Enabled = true;
+        anim.SetTrigger(StandUpTrigger);
+    }
+
+    /// <summary>Forgets the get-ups still pending (a runner that has finished stays as it is).</summary>
+    protected void DropStandUps() => standUps.Clear();
+
+    protected override void OnCapsuleHit(CapsuleHit hit)
+    {
+        if (!ReferenceEquals(hit.Mover, controller)) return;
+        var other = hit.Collider.SceneObject;
+        string tag = other.Tag;
+        if (tag.Contains(Tags.Jump, StringComparison.Ordinal) && controller!.IsGrounded)
+        {
+            shouldJump = true;
+            standUps.Push(Time.Time + StandUpDelay);
+        }
+        if (tag.Contains(Tags.Cube, StringComparison.Ordinal))
+        {
+            var t = other.Transform;
+            var at = t.Position + new Vector3(0f, 0.3f, 0f);
+            var rot = t.Rotation;
+            World.Destroy(other);
+            if (cubeeffect1 != null)
+            {
+                var fx = World.Instantiate(cubeeffect1, at, rot);
+                World.Destroy(fx, 1f);
+            }
+        }
+    }
+}

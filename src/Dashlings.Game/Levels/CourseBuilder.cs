@@ -1,0 +1,174 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Numerics;
+using Dashlings.Platform;
+using Dashlings.Game.HumanRace;
+
+namespace Dashlings.Game.Levels;
+
+/// <summary>What the piece builders share while one course is built.</summary>
+public sealed class CourseBuildContext
+{
+    private readonly Dictionary<string, MeshData> meshes = new();
+
+    public World World { get; }
+    public CourseDefinition Course { get; }
+    public Transform Root { get; }
+    public MeshBatch Decor { get; }
+    public Material VertexColors { get; }
+
+    public CourseBuildContext(World world, CourseDefinition course, Transform root, MeshBatch decor, Material vertexColors)
+    {
+        World = world;
+        Course = course;
+        Root = root;
+        Decor = decor;
+        VertexColors = vertexColors;
+    }
+
+    public MeshData SharedMesh(string key, Action<MeshData> build)
+    {
+        if (meshes.TryGetValue(key, out var m)) return m;
+        m = new MeshData();
+        build(m);
+        m.MarkChanged();
+        meshes[key] = m;
+        return m;
+    }
+
+    /// <summary>
+    /// Where a piece draws itself: a still piece joins the merged decoration (in world space), a
+    /// moving or breakable one gets its own mesh in its own frame.
+    /// </summary>
+    public (MeshData Mesh, Matrix4x4 Pose) Surface(CoursePiece piece, SceneObject root, bool own = false)
+    {
+        if (!own && !piece.Moves) return (Decor.At(piece.At.Z), MeshKit.Pose(piece.At, piece.Rotation));
+        var m = new MeshData();
+        root.AddBehaviour<MeshRenderer>(r => { r.Shape = ShapeKind.Mesh; r.Mesh = m; r.Material = VertexColors; });
+        return (m, Matrix4x4.Identity);
+    }
+
+    /// <summary>A box collider the size of the piece, on its root.</summary>
+    public BoxCollider Box(SceneObject root, CoursePiece piece, bool trigger) =>
+        root.AddBehaviour<BoxCollider>(c => { c.Size = piece.Size; c.IsTrigger = trigger; });
+}
+
+/// <summary>The pieces and the scenery of a course, and where the runners and the camera go.</summary>
+public sealed class CourseBuildResult
+{
+    public required CourseDefinition Course { get; init; }
+    public required SceneObject Root { get; init; }
+    public required Vector3 FinishCentre { get; init; }
+}
+
+/// <summary>Builds a checked course: one object per piece (its motion behaviours on it), merged still decoration, the void below and clouds.</summary>
+public static class CourseBuilder
+{
+    public static bool TryBuild(World world, string path, [NotNullWhen(true)] out CourseBuildResult? result, [NotNullWhen(false)] out string? error)
+    {
+        result = null;
+        if (!CourseFile.TryLoad(path, out var course, out error)) return false;
+        result = Build(world, course);
+        return true;
+    }
+
+    public static CourseBuildResult Build(World world, CourseDefinition course)
+    {
+        var root = world.CreateObject("Course");
+        var material = new Material("Course", Color.White);
+        var decor = new MeshBatch("Course Decor");
+        var ctx = new CourseBuildContext(world, course, root.Transform, decor, material);
+        var finish = Vector3.Zero;
+        world.Construct(() =>
+        {
+            foreach (var piece in course.Pieces)
+            {
+                var o = world.CreateObject(Name(piece), root.Transform);
+                o.Transform.Position = piece.At;
+                o.Transform.Rotation = piece.Rotation;
+                piece.Kind.Build(ctx, piece, o);
+                o.GetBehaviour<MeshRenderer>()?.Mesh?.MarkChanged();
+                if (piece.Swing != null)
+                    o.AddBehaviour<SS_TrignometricMovement>(m => { m.Distance = piece.Swing.Distance; m.MovementFrequency = piece.Swing.Frequency; });
+                if (piece.Rock != null)
+                    o.AddBehaviour<SS_TrignometricRotation>(m => { m.AngleLimit = piece.Rock.Angle; m.RotationFrequency = piece.Rock.Frequency; });
+                if (piece.Spin != null)
+                    o.AddBehaviour<SS_move>(m => m.RotationSpeed = piece.Spin.Speed);
+                if (piece.Kind.Is(PieceRole.Finish)) finish = piece.At;
+            }
+            Void(world, root.Transform, course, material);
+            Clouds(decor, course);
+            decor.Emit(world, root.Transform, material);
+        });
+        return new CourseBuildResult { Course = course, Root = root, FinishCentre = finish };
+    }
+
+    private static string Name(CoursePiece p) => char.ToUpperInvariant(p.Kind.Word[0]) + p.Kind.Word[1..] + " " + p.Index;
+
+    private static (Vector3 Min, Vector3 Max) Extent(CourseDefinition c)
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var p in c.Pieces)
+        {
+            var (a, b) = p.Bounds();
+            min = Vector3.Min(min, a);
+            max = Vector3.Max(max, b);
+        }
+        return (min, max);
+    }
+
+    /// <summary>Far below the course: a wide disc fading from the void colour to the deep one.</summary>
+    private static void Void(World world, Transform parent, CourseDefinition c, Material material)
+    {
+        var (min, max) = Extent(c);
+        var centre = new Vector3((min.X + max.X) * 0.5f, c.VoidHeight - 6f, (min.Z + max.Z) * 0.5f);
+        float radius = Vector2.Distance(new Vector2(min.X, min.Z), new Vector2(max.X, max.Z)) * 0.5f + 380f;
+        var m = new MeshData();
+        const int sides = 24;
+        float[] rings = { 0f, 0.15f, 0.4f, 1f };
+        for (int r = 0; r + 1 < rings.Length; r++)
+            for (int i = 0; i < sides; i++)
+            {
+                float a0 = MathF.Tau * i / sides, a1 = MathF.Tau * (i + 1) / sides;
+                Vector3 P(float ring, float a) => new(MathF.Cos(a) * ring * radius, 0f, MathF.Sin(a) * ring * radius);
+                Color C(float ring) => Color.Lerp(LevelPalette.Water, LevelPalette.Deep, MathF.Min(1f, ring * 1.8f));
+                int i0 = m.AddVertex(P(rings[r], a0), Vector3.UnitY, C(rings[r]));
+                int i1 = m.AddVertex(P(rings[r], a1), Vector3.UnitY, C(rings[r]));
+                int i2 = m.AddVertex(P(rings[r + 1], a1), Vector3.UnitY, C(rings[r + 1]));
+                int i3 = m.AddVertex(P(rings[r + 1], a0), Vector3.UnitY, C(rings[r + 1]));
+                m.AddTriangle(i0, i1, i2);
+                m.AddTriangle(i0, i2, i3);
+            }
+        m.MarkChanged();
+        var sea = world.CreateObject("Void", parent);
+        sea.Transform.Position = centre;
+        sea.AddBehaviour<MeshRenderer>(x => { x.Shape = ShapeKind.Mesh; x.Mesh = m; x.Material = material; });
+    }
+
+    /// <summary>Puffy clouds beside and above the course, placed the same way every time for one course.</summary>
+    private static void Clouds(MeshBatch batch, CourseDefinition c)
+    {
+        var (min, max) = Extent(c);
+        uint seed = 2166136261;
+        foreach (char ch in c.FileName) seed = (seed ^ ch) * 16777619;
+        float Next() { seed ^= seed << 13; seed ^= seed >> 17; seed ^= seed << 5; return (seed & 0xFFFFFF) / (float)0x1000000; }
+        int count = Math.Clamp((int)((max.Z - min.Z) / 12f), 8, 30);
+        for (int i = 0; i < count; i++)
+        {
+            float z = min.Z - 10f + Next() * (max.Z - min.Z + 40f);
+            float side = Next() < 0.5f ? -1f : 1f;
+            float x = side < 0 ? min.X - 12f - Next() * 50f : max.X + 12f + Next() * 50f;
+            float y = max.Y + 4f + Next() * 18f - (Next() < 0.3f ? 22f : 0f);
+            var at = new Vector3(x, y, z);
+            float s = 2f + Next() * 3f;
+            var mesh = batch.At(z);
+            var pose = MeshKit.Pose(at, Quaternion.Identity);
+            int puffs = 3 + (int)(Next() * 3f);
+            for (int k = 0; k < puffs; k++)
+            {
+                var o = new Vector3((k - puffs * 0.5f) * s * 0.8f, Next() * s * 0.3f, (Next() - 0.5f) * s);
+                MeshKit.Sphere(mesh, pose, o, new Vector3(s, s * 0.7f, s), 8, 5, LevelPalette.Cloud);
+            }
+        }
+    }
+}
