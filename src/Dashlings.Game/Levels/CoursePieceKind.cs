@@ -24,7 +24,7 @@ public enum PieceRole
 /// One kind of course piece: its word in the course file, its default size, its own fields and
 /// its builder. Each kind is one file in <c>Levels/CoursePieces/</c>; <see cref="CoursePieceKinds"/> finds them.
 /// </summary>
-public abstract class CoursePieceKind
+public abstract class CoursePieceKind : INamedKind
 {
     public abstract string Word { get; }
     public abstract int ListOrder { get; }
@@ -42,22 +42,9 @@ public abstract class CoursePieceKind
     public override string ToString() => Word;
 }
 
-/// <summary>The course piece kinds, found by type: adding a kind is adding its file.</summary>
+/// <summary>The course piece kinds, found by <see cref="KindRegistry{T}"/>: adding a kind is adding its file.</summary>
 public static class CoursePieceKinds
 {
-    private static readonly CoursePieceKind[] kinds = Discover();
-    private static readonly (string, CoursePieceKind)[] words = Array.ConvertAll(kinds, k => (k.Word, k));
-
-    public static IReadOnlyList<CoursePieceKind> All => kinds;
-    public static IReadOnlyList<(string Word, CoursePieceKind Kind)> Words => words;
-
-    private static CoursePieceKind[] Discover()
-    {
-        var found = new List<CoursePieceKind>();
-        foreach (var type in typeof(CoursePieceKind).Assembly.GetTypes())
-            if (!type.IsAbstract && typeof(CoursePieceKind).IsAssignableFrom(type))
-                found.Add((CoursePieceKind)Activator.CreateInstance(type)!);
-        found.Sort((a, b) => a.ListOrder.CompareTo(b.ListOrder));
-        return found.ToArray();
-    }
+    public static IReadOnlyList<CoursePieceKind> All => KindRegistry<CoursePieceKind>.All;
+    public static IReadOnlyList<(string Word, CoursePieceKind Kind)> Words => KindRegistry<CoursePieceKind>.Words;
 }
