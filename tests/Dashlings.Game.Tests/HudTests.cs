@@ -71,6 +71,9 @@ public sealed class HudTests
     [InlineData(1, 0, "1", "2", 1, 0f)]
     [InlineData(4, 2, "4", "5", 3, 2f / 3f)]
     [InlineData(-1, -1, "1", "2", 1, 0f)]    // fresh install
+    // A huge stored level builds no pile of notches and does not wrap; the numbers show as stored.
+    [InlineData(100_000, 5, "100000", "100001", 0, 5f / 50_001f)]
+    [InlineData(int.MaxValue, 0, "2147483647", "2147483648", 0, 0f)]
     public void Progress_bar_shows_the_level_the_next_one_a_notch_per_needed_win_and_the_wins_done(
         int playerLevel, int completed, string current, string next, int splitters, float fill)
     {

@@ -27,6 +27,8 @@ internal sealed class DiskSettings : IDisposable
     {
         get
         {
+            // Writes reach the file from the store's own thread.
+            Assert.True(Store.WaitUntilSaved());
             var wal = Path.Combine(Dir, "settings.db-wal");
             return File.Exists(wal) ? new FileInfo(wal).Length : 0;
         }

@@ -151,6 +151,34 @@ public class RaceManagerTests
         Assert.Equal(6, w.Settings.GetInt("UnlockLevel_6", -1));
     }
 
+    [Fact]
+    public void A_won_race_reaches_the_disk_as_one_when_its_result_lands()
+    {
+        var w = RaceScenes();
+        using var disk = new DiskSettings(w);
+        w.LoadSceneNow(5);
+        var gm = GameManager.instance!;
+        w.Step(Dt);
+        ToGameplay(w, gm);
+        gm.PlayerArrived(gm.players[0]);
+        gm.PlayerArrived(gm.players[1]);
+        double decided = w.Clock.Time;
+
+        (int, int, int) OnDisk()
+        {
+            Assert.True(disk.Store.WaitUntilSaved());
+            using var next = new StoredSettings(disk.Dir, new Log { WriteToStdErr = false });
+            return (next.GetInt(SavedProgress.PlayerLevel, -1), next.GetInt(SavedProgress.LevelsCompleted, -1), next.GetInt("UnlockLevel_6", -1));
+        }
+
+        StepUntil(w, decided + 1.9);
+        // The counters are seen at once; the disk gets them with the unlock.
+        Assert.Equal(2, w.Settings.GetInt(SavedProgress.PlayerLevel, -1));
+        Assert.Equal((-1, -1, -1), OnDisk());
+        StepUntil(w, decided + 2.0 + 2 * Dt);
+        Assert.Equal((2, 0, 6), OnDisk());
+    }
+
     /// <summary>One race of the scene at index 5 from loading to its result: won (player first) or lost (player second).</summary>
     private static GameManager PlayRace(World w, bool win)
     {
@@ -220,6 +248,7 @@ public class RaceManagerTests
     [InlineData("fall", 4, 4, 3, 10, 10, true)]
     [InlineData("fall", 4, 4, 3, 1, 1, true)]
     [InlineData("fall", 4, 4, 3, 0, 0, false)]
+    [InlineData("arrival", 5, 0, int.MaxValue, 10, int.MaxValue, true)] // the balance stops at the top instead of wrapping
     public void A_bonus_level_ends_at_the_finish_or_the_last_fall_and_pays_survivors_times_level(
         string ending, int crowdSize, int knocked, int playerLevel, int coinsBefore, int coinsAfter, bool won)
     {

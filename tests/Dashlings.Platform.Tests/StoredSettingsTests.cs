@@ -116,6 +116,8 @@ public sealed class StoredSettingsTests : IDisposable
             Assert.Equal(3, settings.GetInt("mode"));
             Assert.Equal("none", settings.GetString("mode", "none"));
         }
+        // A read of the other type is a fault somewhere: said once per key.
+        Assert.Single(Errors(), e => e.Contains("'mode' holds", StringComparison.Ordinal));
 
         using (var raw = Raw())
         {
@@ -129,7 +131,7 @@ public sealed class StoredSettingsTests : IDisposable
             // Rows as someone editing the file by hand might leave them.
             Exec(raw, "INSERT INTO settings VALUES ('typed by hand', 'int', '17'), ('word', 'int', 'abc'), " +
                       "('huge', 'int', 99999999999), ('fraction', 'int', 1.5), ('empty', 'int', NULL), " +
-                      "('number name', 'string', 12), ('odd type', 'float', 'x')");
+                      "('number name', 'string', 12), ('odd type', 'float', 'x'), ('coins', 'int', 2.5e3)");
         }
 
         using (var reopened = new StoredSettings(root, log))
@@ -137,17 +139,27 @@ public sealed class StoredSettingsTests : IDisposable
             Assert.Equal(3, reopened.GetInt("mode"));
             Assert.Equal(17, reopened.GetInt("typed by hand"));
             List<string> errors = Errors();
-            foreach (string bad in new[] { "word", "huge", "fraction", "empty", "number name", "odd type" })
+            foreach (string bad in new[] { "word", "huge", "fraction", "empty", "number name", "odd type", "coins" })
             {
                 Assert.Equal(-9, reopened.GetInt(bad, -9));
                 Assert.Equal("d", reopened.GetString(bad, "d"));
                 Assert.Single(errors, e => e.Contains("'" + bad + "'", StringComparison.Ordinal));
             }
-            Assert.Equal(6, errors.Count);
+            Assert.Equal(8, errors.Count);
         }
     }
 
-    public static TheoryData<string> UnusableFiles => new() { "garbage", "foreign table", "directory" };
+    [Fact]
+    public void AWholeNumberKeyHoldingTextIsLoggedWhenRead()
+    {
+        using (var settings = new StoredSettings(root, log)) settings.SetString("coins", "120");
+        using var reopened = new StoredSettings(root, log);
+        Assert.Equal(0, reopened.GetInt("coins"));
+        Assert.Equal(0, reopened.GetInt("coins"));
+        Assert.Single(Errors(), e => e.Contains("'coins' holds a text, not a whole number", StringComparison.Ordinal));
+    }
+
+    public static TheoryData<string> UnusableFiles => new() { "garbage", "malformed", "directory" };
 
     [Theory]
     [MemberData(nameof(UnusableFiles))]
@@ -161,8 +173,15 @@ public sealed class StoredSettingsTests : IDisposable
             case "garbage":
                 File.WriteAllBytes(DbPath, garbage);
                 break;
-            case "foreign table":
-                using (var raw = Raw()) Exec(raw, "CREATE TABLE settings(name TEXT, amount REAL); INSERT INTO settings VALUES ('a', 1)");
+            case "malformed":
+                using (var raw = Raw())
+                {
+                    Exec(raw, "PRAGMA journal_mode=DELETE; CREATE TABLE settings(key TEXT PRIMARY KEY, type TEXT NOT NULL, value)");
+                    for (int i = 0; i < 200; i++) Exec(raw, "INSERT INTO settings VALUES ('k" + i + "', 'string', '" + new string('x', 200) + "')");
+                }
+                // Past the header and the schema page: the table's pages are scribbled over.
+                using (var f = new FileStream(DbPath, FileMode.Open, FileAccess.Write)) { f.Position = 4096 * 2; f.Write(garbage); }
+                garbage = File.ReadAllBytes(DbPath);
                 break;
             case "directory":
                 // SQLite never gets this open, so a leftover log beside it must be moved along by the store.
@@ -182,11 +201,81 @@ public sealed class StoredSettingsTests : IDisposable
         Assert.Matches(@"^settings\.db\.corrupt-\d{8}-\d{6}$", main);
         string asidePath = Path.Combine(root, main);
         Assert.Contains(Errors(), e => e.Contains(DbPath, StringComparison.Ordinal) && e.Contains(asidePath, StringComparison.Ordinal));
-        if (kind == "garbage") Assert.Equal(garbage, File.ReadAllBytes(asidePath));
+        if (kind != "directory") Assert.Equal(garbage, File.ReadAllBytes(asidePath));
         if (kind == "directory") Assert.Equal(garbage[..100], File.ReadAllBytes(asidePath + "-wal"));
 
         using var reopened = new StoredSettings(root, log);
         Assert.Equal(9, reopened.GetInt("laps"));
+    }
+
+    public static TheoryData<string, string, string[]> WrongShapes => new()
+    {
+        {
+            "no primary key",
+            "CREATE TABLE settings(key TEXT, type TEXT, value); INSERT INTO settings VALUES ('coins', 'int', 5), ('name', 'string', 'Zip'), ('coins', 'int', 40)",
+            new[] { "coins=40", "name=Zip" }
+        },
+        {
+            "an extra column",
+            "CREATE TABLE settings(key TEXT PRIMARY KEY, type TEXT, value, note TEXT); INSERT INTO settings VALUES ('coins', 'int', 40, 'a'), ('name', 'string', 'Zip', NULL)",
+            new[] { "coins=40", "name=Zip" }
+        },
+        {
+            "no type column",
+            "CREATE TABLE settings(key TEXT PRIMARY KEY, value); INSERT INTO settings VALUES ('coins', 40), ('name', 'Zip'), ('odd', 1.5)",
+            new[] { "coins=40", "name=Zip" }
+        },
+        {
+            "a view",
+            "CREATE TABLE kept(k, t, v); INSERT INTO kept VALUES ('coins', 'int', 40), ('name', 'string', 'Zip'); " +
+            "CREATE VIEW settings AS SELECT k AS key, t AS type, v AS value FROM kept",
+            new[] { "coins=40", "name=Zip" }
+        },
+        {
+            "a foreign table",
+            "CREATE TABLE settings(name TEXT, amount REAL); INSERT INTO settings VALUES ('a', 1)",
+            Array.Empty<string>()
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(WrongShapes))]
+    public void AWrongShapedTableIsRebuiltWithItsReadableRowsAndTheOldFileKeptAside(string kind, string sql, string[] carried)
+    {
+        Directory.CreateDirectory(root);
+        using (var raw = Raw()) Exec(raw, sql);
+
+        void Check(StoredSettings s)
+        {
+            foreach (string pair in carried)
+            {
+                string[] kv = pair.Split('=');
+                if (int.TryParse(kv[1], out int n)) Assert.Equal(n, s.GetInt(kv[0], -1));
+                else Assert.Equal(kv[1], s.GetString(kv[0], "?"));
+            }
+            Assert.Equal(7, s.GetInt("laps"));
+        }
+
+        using (var settings = new StoredSettings(root, log))
+        {
+            settings.SetInt("laps", 7);
+            Check(settings);
+            Assert.True(settings.WaitUntilSaved(), kind);
+        }
+        Assert.Contains(Errors(), e => e.Contains("not of the expected shape", StringComparison.Ordinal));
+        Assert.Empty(Directory.GetFileSystemEntries(root, "settings.db.corrupt-*"));
+
+        int before = Errors().Count;
+        using (var reopened = new StoredSettings(root, log)) Check(reopened);
+        Assert.Equal(before, Errors().Count);
+
+        // The old file beside it still holds the table as it was.
+        string old = Assert.Single(Directory.GetFiles(root, "settings.db.old-*"));
+        using var copy = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = old, Pooling = false }.ToString());
+        copy.Open();
+        using var cmd = copy.CreateCommand();
+        cmd.CommandText = "SELECT sql FROM sqlite_master WHERE name = 'settings'";
+        Assert.Equal(sql.Split(';').First(p => p.Contains(" settings", StringComparison.Ordinal)).Trim(), (string)cmd.ExecuteScalar()!);
     }
 
     [Fact]
@@ -195,21 +284,30 @@ public sealed class StoredSettingsTests : IDisposable
         using (var settings = new StoredSettings(root, log))
         {
             settings.SetInt("volume", 3);
+            settings.SetString("name", "Zip");
+            Assert.True(settings.WaitUntilSaved());
+            // Someone drops the table mid-run: it is built again from what the store holds.
             using (var raw = Raw()) Exec(raw, "DROP TABLE settings");
             settings.SetInt("volume", 8);
-            settings.SetString("name", "Zip");
             Assert.Equal(8, settings.GetInt("volume"));
-            Assert.Equal("Zip", settings.GetString("name", ""));
-            Assert.Equal(2, Errors().Count(e => e.Contains("could not save", StringComparison.Ordinal)));
+            Assert.True(settings.WaitUntilSaved());
         }
+        using (var reopened = new StoredSettings(root, log))
+            Assert.Equal((8, "Zip"), (reopened.GetInt("volume"), reopened.GetString("name", "")));
+        Assert.Contains(Errors(), e => e.Contains("table in " + DbPath + " is missing", StringComparison.Ordinal));
 
         // A plain file where the data folder should be: nothing can be created there.
         string blocker = Path.Combine(root, "blocker");
         File.WriteAllText(blocker, "");
         using var homeless = new StoredSettings(Path.Combine(blocker, "data"), log);
         Assert.Contains(Errors(), e => e.Contains("only for this session", StringComparison.Ordinal));
+        var told = new List<string>();
+        homeless.OnCannotSave(told.Add);
+        Assert.Equal(new[] { StoredSettings.CannotSaveNotice }, told);
+        Assert.False(homeless.WaitUntilSaved(0));
 
         using var memoryOnly = StoredSettings.InMemory(log);
+        memoryOnly.OnCannotSave(told.Add);
         foreach (StoredSettings memory in new[] { homeless, memoryOnly })
         {
             memory.SetString("name", "Zip");
@@ -218,12 +316,115 @@ public sealed class StoredSettingsTests : IDisposable
             memory.SetInt("name", 2);
             Assert.Equal(2, memory.GetInt("name"));
         }
+        Assert.Single(told);
+    }
+
+    [Theory]
+    [InlineData("read-only")]
+    [InlineData("full")]
+    public void AStoreThatCannotBeWrittenIsReadAndSavesLandWhenItCanAgain(string fault)
+    {
+        using var disk = new SmallDisk(kilobytes: 512);
+        string dir = Path.Combine(disk.Root, "data");
+        using (var first = new StoredSettings(dir, log))
+        {
+            first.SetInt("coins", 50);
+            first.SetInt("playerLevel", 3);
+        }
+        string? filler = null;
+        if (fault == "read-only") disk.ReadOnly(true);
+        else filler = disk.Fill();
+
+        var told = new List<string>();
+        using (var settings = new StoredSettings(dir, log))
+        {
+            settings.OnCannotSave(m => { lock (told) told.Add(m); });
+            Assert.Equal((50, 3), (settings.GetInt("coins"), settings.GetInt("playerLevel")));
+            // Enough to need new pages whatever the file kept free.
+            for (int i = 0; i < 40; i++) settings.SetString("note" + i, new string('n', 2000));
+            settings.SetInt("coins", 80);
+            Assert.Equal(80, settings.GetInt("coins"));
+            Assert.False(settings.WaitUntilSaved(1500));
+            Assert.Contains(fault == "full" ? "full" : "read", settings.SaveProblem ?? "", StringComparison.OrdinalIgnoreCase);
+            Assert.Empty(Directory.GetFileSystemEntries(dir, "settings.db.*-*"));
+
+            if (fault == "read-only") disk.ReadOnly(false);
+            else File.Delete(filler!);
+            Assert.True(settings.WaitUntilSaved(10_000), settings.SaveProblem);
+            Assert.Null(settings.SaveProblem);
+        }
+        lock (told) Assert.Equal(new[] { StoredSettings.CannotSaveNotice }, told);
+
+        using var reopened = new StoredSettings(dir, log);
+        Assert.Equal((80, 3), (reopened.GetInt("coins"), reopened.GetInt("playerLevel")));
+        Assert.Equal(2000, reopened.GetString("note39", "").Length);
     }
 
     [Fact]
-    public async Task KilledWriterKeepsEveryWriteItCompleted()
+    public void ABatchReachesTheDiskOnlyWhenItEnds()
     {
-        Directory.CreateDirectory(root);
+        using var settings = new StoredSettings(root, log);
+        settings.SetInt("before", 1);
+        Assert.True(settings.WaitUntilSaved());
+        var scope = settings.Batch();
+        settings.SetInt("level", 4);
+        using (settings.Batch()) settings.SetInt("unlock", 6);
+        Assert.Equal((4, 6), (settings.GetInt("level"), settings.GetInt("unlock")));
+        Assert.False(settings.WaitUntilSaved(300) && OnDisk("level") is not null);
+        Assert.Null(OnDisk("level"));
+        Assert.Null(OnDisk("unlock"));
+        scope.Dispose();
+        Assert.True(settings.WaitUntilSaved());
+        Assert.Equal((4L, 6L), (OnDisk("level"), OnDisk("unlock")));
+    }
+
+    private long? OnDisk(string key)
+    {
+        using var raw = Raw();
+        using var cmd = raw.CreateCommand();
+        cmd.CommandText = "SELECT value FROM settings WHERE key = $k";
+        cmd.Parameters.AddWithValue("$k", key);
+        return cmd.ExecuteScalar() is long v ? v : null;
+    }
+
+    [Fact]
+    public async Task SavesWaitForAnotherProgramsLockWithoutStallingAndLandInOrder()
+    {
+        using (var first = new StoredSettings(root, log)) first.SetInt("coins", 10);
+        using var holder = Helper("--hold", root, "4");
+        Assert.Equal("holding", await holder.StandardOutput.ReadLineAsync());
+
+        var clock = Stopwatch.StartNew();
+        // Start-up reads past the lock and does not wait for it.
+        using var settings = new StoredSettings(root, log);
+        Assert.Equal(10, settings.GetInt("coins"));
+        for (int k = 1; k <= 9; k++) settings.SetInt("UnlockLevel_" + k, k);
+        using (settings.Batch())
+        {
+            settings.SetInt("playerLevel", 3);
+            settings.SetInt("levelsCompleted", 0);
+            settings.SetInt("UnlockLevel_10", 10);
+        }
+        settings.SetInt("coins", 11);
+        settings.SetInt("coins", 12);
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(1.5), "start-up and saves took " + clock.Elapsed);
+        Assert.False(settings.WaitUntilSaved(500));
+        Assert.Null(OnDiskWhileHeld());
+
+        Assert.True(settings.WaitUntilSaved(20_000));
+        await holder.WaitForExitAsync();
+        Assert.Equal(0, holder.ExitCode);
+        Assert.Null(settings.SaveProblem);
+        for (int k = 1; k <= 10; k++) Assert.Equal(k, OnDisk("UnlockLevel_" + k));
+        Assert.Equal((3L, 0L, 12L), (OnDisk("playerLevel"), OnDisk("levelsCompleted"), OnDisk("coins")));
+        Assert.Empty(Errors());
+    }
+
+    // While the other program holds its exclusive lock, nothing new can have reached the file.
+    private long? OnDiskWhileHeld() => OnDisk("UnlockLevel_1");
+
+    private static Process Helper(params string[] args)
+    {
         var start = new ProcessStartInfo(DotnetHost())
         {
             RedirectStandardOutput = true,
@@ -231,10 +432,16 @@ public sealed class StoredSettingsTests : IDisposable
             UseShellExecute = false,
         };
         start.ArgumentList.Add(FindWriter());
-        start.ArgumentList.Add(root);
+        foreach (string a in args) start.ArgumentList.Add(a);
+        return Process.Start(start)!;
+    }
 
+    [Fact]
+    public async Task KilledWriterKeepsEveryWriteItCompleted()
+    {
+        Directory.CreateDirectory(root);
         int last = 0;
-        using var writer = Process.Start(start)!;
+        using var writer = Helper(root);
         Task<string> stderr = writer.StandardError.ReadToEndAsync();
         using (var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(120)))
         {

@@ -19,9 +19,10 @@ public static class CoinBalance
     public static int Of(World world) => world.Settings.GetInt(SavedProgress.Coins, 0);
 
     /// <summary>Adds a bonus payout (0 included: the balance is stored all the same) and returns the new balance.</summary>
-    public static int Pay(World world, int amount)
+    public static int Pay(World world, long amount)
     {
-        int balance = Of(world) + amount;
+        // A balance past the stored range stays at its top instead of wrapping to a debt.
+        int balance = SavedProgress.Saturate(Of(world) + amount);
         Store(world, balance, CoinChange.Payout);
         return balance;
     }

@@ -135,8 +135,22 @@ public sealed class GameManager : Behaviour
         if (gameState != GameState.Gameplay) return;
         if (CameraController.instance != null) CameraController.instance.SetTarget(null);
         gameState = GameState.Pause;
+        // The result's keys (counters, coins, the unlock 2 s later) reach the disk together or not at all.
+        EndResultBatch();
+        resultBatch = World.Settings.Batch();
         StartRoutine(levelType == LevelType.Bonus ? BonusGameOver() : GameOver());
     }
+
+    private StoredSettings.BatchScope? resultBatch;
+
+    private void EndResultBatch()
+    {
+        resultBatch?.Dispose();
+        resultBatch = null;
+    }
+
+    // Left before its result (another scene loaded): what was written so far lands as one.
+    protected override void OnDestroy() => EndResultBatch();
 
     private IEnumerator GameOver()
     {
@@ -145,6 +159,7 @@ public sealed class GameManager : Behaviour
         if (playerWon) SavePlayerProgress();
         yield return Wait.Seconds(2f);
         if (playerWon) RecordWin(); else RecordLoss();
+        EndResultBatch();
         if (UIManager.instance != null) UIManager.instance.GameOverWin(IsWin);
     }
 
@@ -153,11 +168,13 @@ public sealed class GameManager : Behaviour
         OnGameOver?.Invoke();
         int survivors = BonusCharacterController.instance != null ? BonusCharacterController.instance.bonusCharacters.Count : 0;
         int level = World.Settings.GetInt(SavedProgress.PlayerLevel, 0);
-        int coins = CoinBalance.Pay(World, survivors * level);
+        long payout = (long)survivors * level;
+        int coins = CoinBalance.Pay(World, payout);
         World.Log.Info(logLine.Clear().Append("bonus level decided: ").Append(survivors).Append(" survivors, payout ")
-            .Append(survivors * level).Append(" coins, balance ").Append(coins).ToString());
+            .Append(payout).Append(" coins, balance ").Append(coins).ToString());
         yield return Wait.Seconds(2f);
         if (coins >= 1) RecordWin(); else RecordLoss();
+        EndResultBatch();
         if (UIManager.instance != null) UIManager.instance.GameOverWin(IsWin);
     }
 
@@ -195,12 +212,12 @@ public sealed class GameManager : Behaviour
     private void SavePlayerProgress()
     {
         var s = World.Settings;
-        int c = s.GetInt(SavedProgress.LevelsCompleted, 0) + 1;
+        int c = SavedProgress.Saturate(s.GetInt(SavedProgress.LevelsCompleted, 0) + 1L);
         s.SetInt(SavedProgress.LevelsCompleted, c);
         int level = s.GetInt(SavedProgress.PlayerLevel, 1);
         if (c > level / 2)
         {
-            s.SetInt(SavedProgress.PlayerLevel, level + 1);
+            s.SetInt(SavedProgress.PlayerLevel, SavedProgress.Saturate(level + 1L));
             s.SetInt(SavedProgress.LevelsCompleted, 0);
         }
     }

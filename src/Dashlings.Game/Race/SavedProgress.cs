@@ -26,4 +26,7 @@ public static class SavedProgress
         HumanRaceUnlockLevelPrefix + level.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     public static string SkinStateKey(string skinName) => skinName + SkinStateSuffix;
+
+    /// <summary>A counter that has grown past the stored range stays at its end instead of wrapping round.</summary>
+    public static int Saturate(long value) => (int)Math.Clamp(value, int.MinValue, int.MaxValue);
 }

@@ -24,6 +24,6 @@ public sealed class CrowdCounter : Behaviour
         if (n == shown) return;
         shown = n;
         if (runnersText != null) runnersText.Value = n.ToString(CultureInfo.InvariantCulture);
-        if (coinsText != null) coinsText.Value = (n * level).ToString(CultureInfo.InvariantCulture);
+        if (coinsText != null) coinsText.Value = SavedProgress.Saturate((long)n * level).ToString(CultureInfo.InvariantCulture);
     }
 }

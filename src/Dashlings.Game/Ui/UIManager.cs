@@ -41,7 +41,7 @@ public sealed class UIManager : Behaviour
         var crowd = BonusCharacterController.instance;
         int count = crowd != null ? crowd.bonusCharacters.Count : 0;
         int level = World.Settings.GetInt(SavedProgress.PlayerLevel, 0);
-        if (bonusCoins != null) bonusCoins.Value = (count * level).ToString(CultureInfo.InvariantCulture);
+        if (bonusCoins != null) bonusCoins.Value = SavedProgress.Saturate((long)count * level).ToString(CultureInfo.InvariantCulture);
         if (finished != null) finished.Value = count.ToString(CultureInfo.InvariantCulture);
         if (playerLevel != null) playerLevel.Value = level.ToString(CultureInfo.InvariantCulture);
     }

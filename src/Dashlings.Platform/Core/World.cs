@@ -15,7 +15,17 @@ public sealed partial class World
     public RoutineScheduler Routines { get; }
     public SceneList Scenes { get; set; } = new();
     public InputState Input { get; } = new();
-    public StoredSettings Settings { get; set; }
+    /// <summary>The stored settings; a store that cannot save tells the player so with a toast, once.</summary>
+    public StoredSettings Settings
+    {
+        get => settings;
+        set
+        {
+            settings = value;
+            value.OnCannotSave(GetSystem<DeviceServices>().PostToast);
+        }
+    }
+    private StoredSettings settings;
     public ResourceStore Resources { get; set; }
     public IInputSource? InputSource { get; set; }
 
@@ -27,7 +37,7 @@ public sealed partial class World
         Log = log ?? new Log();
         Random = new RandomSource(seed);
         Routines = new RoutineScheduler(this);
-        Settings = StoredSettings.InMemory(Log);
+        settings = StoredSettings.InMemory(Log);
         Resources = new ResourceStore(Path.Combine(AppContext.BaseDirectory, "Content", "Resources"), Log);
     }
 

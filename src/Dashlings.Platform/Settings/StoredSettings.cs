@@ -1,40 +1,30 @@
-using System.Buffers.Binary;
 using System.Globalization;
-using Microsoft.Data.Sqlite;
-using SQLitePCL;
 
 namespace Dashlings.Platform;
 
 /// <summary>
-/// Player settings kept in <c>settings.db</c>. Reads come from memory; each write goes to disk at once.
-/// Meant for the game thread: not thread-safe.
+/// Player settings kept in <c>settings.db</c>. Reads come from memory and every write is seen at once;
+/// the disk is written by a thread of the store's own (<see cref="SaveWriter"/>), so no frame waits for
+/// it. Writes made inside <see cref="Batch"/> land together. Meant for the game thread.
 /// </summary>
 public sealed class StoredSettings : IDisposable
 {
     internal const string FileName = "settings.db";
-    internal const string IntType = "int";
-    internal const string StringType = "string";
-
-    private const int SqliteBusy = 5, SqliteLocked = 6, SqliteNoMem = 7;
+    /// <summary>What the player is told, once a run, when progress cannot be written.</summary>
+    public const string CannotSaveNotice = "Progress cannot be saved right now";
+    /// <summary>How long start-up waits for a file that another program holds before going on without it.</summary>
+    private const int StartupBusyMs = 500;
+    private const int WriterBusyMs = 100;
 
     private readonly Log log;
-    private readonly Dictionary<string, Entry> cache = new(StringComparer.Ordinal);
+    // Sized for the keys a run adds, so a save mid-race does not grow it.
+    private readonly Dictionary<string, StoredValue> cache = new(256, StringComparer.Ordinal);
     private readonly string? path;
-    private SqliteConnection? connection;
-    private SqliteCommand? upsert;
-    private SqliteParameter? keyParam, typeParam, valueParam;
-    // Whole numbers are saved through the engine's own statement handle: the command path allocates on
-    // every write, and numbers are saved in the middle of play (a race's result, a bonus payout).
-    private sqlite3_stmt? intUpsert;
-
-    private readonly struct Entry
-    {
-        public readonly string? Text;
-        public readonly int Number;
-        public Entry(int number) { Number = number; Text = null; }
-        public Entry(string text) { Number = 0; Text = text; }
-        public bool IsInt => Text is null;
-    }
+    private SaveWriter? writer;
+    private int batchDepth;
+    private HashSet<string>? mistyped;
+    // A store that could not be used at all still tells the player, once.
+    private bool failed, sessionOnlyNotice;
 
     public StoredSettings(string dataDirectory, Log log)
     {
@@ -42,14 +32,15 @@ public sealed class StoredSettings : IDisposable
         try
         {
             path = Path.Combine(Path.GetFullPath(dataDirectory), FileName);
-            Open();
+            Open(path);
         }
         catch (Exception e)
         {
             // Settings must never stop the game; anything unforeseen leaves a session-only store.
-            Close();
+            writer?.Dispose();
+            writer = null;
             cache.Clear();
-            log.Error("settings: could not open " + (path ?? dataDirectory) + " (" + e.Message + "); settings last only for this session");
+            SessionOnly("could not open " + (path ?? dataDirectory) + " (" + e.Message + ")");
         }
     }
 
@@ -58,229 +49,248 @@ public sealed class StoredSettings : IDisposable
     /// <summary>A store that never touches the disk.</summary>
     public static StoredSettings InMemory(Log log) => new(log);
 
+    /// <summary>Whether values reach a file (false for <see cref="InMemory"/> and for a store that could not be opened).</summary>
+    public bool IsPersistent => writer is not null;
+
     public int GetInt(string key) => GetInt(key, 0);
 
     public int GetInt(string key, int defaultValue)
-        => key is not null && cache.TryGetValue(key, out Entry e) && e.IsInt ? e.Number : defaultValue;
+    {
+        if (key is null || !cache.TryGetValue(key, out StoredValue e)) return defaultValue;
+        if (e.IsInt) return e.Number;
+        Mistyped(key, "a text", "a whole number");
+        return defaultValue;
+    }
 
     public string GetString(string key, string defaultValue)
-        => key is not null && cache.TryGetValue(key, out Entry e) && e.Text is { } text ? text : defaultValue;
+    {
+        if (key is null || !cache.TryGetValue(key, out StoredValue e)) return defaultValue;
+        if (e.Text is { } text) return text;
+        Mistyped(key, "a whole number", "a text");
+        return defaultValue;
+    }
 
     public void SetInt(string key, int value)
     {
         if (key is null) { log.Error("settings: SetInt with a null key ignored"); return; }
-        cache[key] = new Entry(value);
-        if (!PersistInt(key, value)) Persist(key, IntType, value);
-    }
-
-    private const string UpsertInt =
-        "INSERT INTO settings(key, type, value) VALUES(?1, 'int', ?2) " +
-        "ON CONFLICT(key) DO UPDATE SET type = excluded.type, value = excluded.value";
-
-    /// <summary>False when the key needs the general path (no handle, or a key that is stored as a blob).</summary>
-    private bool PersistInt(string key, int value)
-    {
-        var statement = intUpsert;
-        if (statement is null || !IsWellFormed(key)) return false;
-        raw.sqlite3_reset(statement);
-        int rc = raw.sqlite3_bind_text16(statement, 1, key.AsSpan());
-        if (rc == raw.SQLITE_OK) rc = raw.sqlite3_bind_int(statement, 2, value);
-        if (rc == raw.SQLITE_OK) rc = raw.sqlite3_step(statement);
-        raw.sqlite3_reset(statement);
-        raw.sqlite3_clear_bindings(statement);
-        if (rc != raw.SQLITE_DONE)
-            log.Error("settings: could not save " + Shorten(key) + " (" + raw.sqlite3_errmsg(connection!.Handle).utf8_to_string() + "); the new value lasts only for this session");
-        return true;
+        Set(key, new StoredValue(value));
     }
 
     public void SetString(string key, string value)
     {
         if (key is null) { log.Error("settings: SetString with a null key ignored"); return; }
-        if (value is null) { log.Error("settings: SetString(" + Shorten(key) + ") with a null value ignored"); return; }
-        cache[key] = new Entry(value);
-        Persist(key, StringType, ToColumn(value));
+        if (value is null) { log.Error("settings: SetString(" + StoredText.Shorten(key) + ") with a null value ignored"); return; }
+        Set(key, new StoredValue(value));
     }
 
-    public void Dispose() => Close();
-
-    private void Open()
+    private void Set(string key, StoredValue value)
     {
-        string file = path!;
-        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-        Exception? failure = TryOpen(file);
-        if (failure is null) return;
+        cache[key] = value;
+        writer?.Add(key, value, endsGroup: batchDepth == 0);
+    }
 
-        // A locked file belongs to someone else at the moment; it is not ours to set aside.
-        if (!IsUnusableFile(failure))
-        {
-            log.Error("settings: could not open " + file + " (" + failure.Message + "); settings last only for this session");
-            return;
-        }
+    /// <summary>
+    /// Writes made until the returned scope is disposed reach the disk in one transaction, or none of
+    /// them does. Reads see each write at once, as always. Scopes nest; the outermost one decides.
+    /// </summary>
+    public BatchScope Batch()
+    {
+        batchDepth++;
+        return new BatchScope(this);
+    }
 
-        string? aside;
-        try { aside = MoveAside(file); }
+    public readonly struct BatchScope : IDisposable
+    {
+        private readonly StoredSettings? owner;
+        internal BatchScope(StoredSettings owner) { this.owner = owner; }
+        public void Dispose() => owner?.EndBatch();
+    }
+
+    private void EndBatch()
+    {
+        if (batchDepth == 0) return;
+        if (--batchDepth == 0) writer?.EndGroup();
+    }
+
+    /// <summary>Waits until every write so far is on disk; false when that did not happen in time (or never can).</summary>
+    public bool WaitUntilSaved(int milliseconds = 10_000) => writer?.WaitUntilSaved(milliseconds) ?? !failed;
+
+    /// <summary>Why the file refuses writes right now, or null.</summary>
+    public string? SaveProblem => writer?.Refusal;
+
+    /// <summary>
+    /// <paramref name="handler"/> is called, from any thread and at most once a run, when progress cannot be
+    /// written (a read-only file, a full disk, a store that could not be opened), with <see cref="CannotSaveNotice"/>.
+    /// </summary>
+    public void OnCannotSave(Action<string> handler)
+    {
+        if (writer is not null) { writer.OnRefused(handler); return; }
+        if (!sessionOnlyNotice) return;
+        sessionOnlyNotice = false;
+        handler(CannotSaveNotice);
+    }
+
+    /// <summary>Stops the writer after it has saved what it can (a held file is waited for a few seconds).</summary>
+    public void Dispose()
+    {
+        writer?.Dispose();
+        writer = null;
+    }
+
+    private void Mistyped(string key, string holds, string asked)
+    {
+        mistyped ??= new HashSet<string>(StringComparer.Ordinal);
+        if (mistyped.Add(key))
+            log.Error("settings: " + StoredText.Shorten(key) + " holds " + holds + ", not " + asked + "; it reads as the default");
+    }
+
+    private void SessionOnly(string why)
+    {
+        log.Error("settings: " + why + "; settings last only for this session");
+        failed = sessionOnlyNotice = true;
+    }
+
+    // ---------------------------------------------------------------- start-up
+
+    private void Open(string file)
+    {
+        try { Directory.CreateDirectory(Path.GetDirectoryName(file)!); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Error("settings: " + file + " cannot be used (" + failure.Message + ") nor moved aside (" + e.Message + "); settings last only for this session");
+            SessionOnly("could not create the folder of " + file + " (" + e.Message + ")");
             return;
         }
-        if (aside is null)
+
+        // A folder where the file should be is no store and never becomes one.
+        if (Directory.Exists(file) && !TryMoveAside(file, "is a folder, not a file")) return;
+
+        var db = new SettingsFile(file);
+        bool fresh = !File.Exists(file);
+        int rc = Read(db, out var problems, out var shape);
+        if (SettingsFile.ProvesDamage(rc) || rc == IntegrityFailed)
         {
-            log.Error("settings: could not create " + file + " (" + failure.Message + "); settings last only for this session");
-            return;
-        }
-        log.Error("settings: " + file + " cannot be used (" + failure.Message + "); moved it to " + aside + " and starting from defaults");
-
-        Exception? again = TryOpen(file);
-        if (again is not null)
-            log.Error("settings: could not create a fresh " + file + " (" + again.Message + "); settings last only for this session");
-    }
-
-    /// <summary>Opens and loads the file; on failure leaves the store closed and empty and returns why.</summary>
-    private Exception? TryOpen(string file)
-    {
-        var problems = new List<string>();
-        try
-        {
-            var builder = new SqliteConnectionStringBuilder
-            {
-                DataSource = file,
-                Mode = SqliteOpenMode.ReadWriteCreate,
-                // A pooled connection would keep the file open after Dispose, blocking a move aside or a reopen.
-                Pooling = false,
-            };
-            connection = new SqliteConnection(builder.ToString());
-            connection.Open();
-
-            string mode = Scalar("PRAGMA journal_mode=WAL");
-            if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
-                log.Info("settings: journal mode is " + mode + ", not wal");
-            // In WAL mode a commit survives the process dying at any point; only a power cut can lose the last ones,
-            // and a full sync per write would stall the frame whenever a slider saves.
-            Scalar("PRAGMA synchronous=NORMAL");
-            string check = Scalar("PRAGMA quick_check");
-            if (check != "ok") throw new InvalidDataException("integrity check failed: " + check);
-            Scalar("CREATE TABLE IF NOT EXISTS settings(key TEXT PRIMARY KEY, type TEXT NOT NULL, value)");
-
-            Load(problems);
-
-            upsert = connection.CreateCommand();
-            upsert.CommandText =
-                "INSERT INTO settings(key, type, value) VALUES($key, $type, $value) " +
-                "ON CONFLICT(key) DO UPDATE SET type = excluded.type, value = excluded.value";
-            keyParam = upsert.Parameters.Add("$key", SqliteType.Text);
-            typeParam = upsert.Parameters.Add("$type", SqliteType.Text);
-            valueParam = upsert.Parameters.Add("$value", SqliteType.Text);
-            // Compiling now proves the table has a unique key to upsert on, before the game relies on it.
-            upsert.Prepare();
-            if (raw.sqlite3_prepare_v2(connection.Handle, UpsertInt, out var statement) == raw.SQLITE_OK) intUpsert = statement;
-            else statement?.Dispose();
-        }
-        catch (Exception e)
-        {
-            Close();
+            string why = rc == IntegrityFailed ? "integrity check failed: " + db.LastError : db.LastError;
+            db.Close();
             cache.Clear();
-            return e;
+            if (!TryMoveAside(file, "cannot be used (" + why + ")")) return;
+            fresh = true;
+            rc = Read(db, out problems, out shape);
+        }
+        if (rc != 0)
+        {
+            string why = SettingsFile.Describe(rc, db.LastError);
+            db.Close();
+            cache.Clear();
+            // Never a reason to set the file aside: it may be fine the next time.
+            SessionOnly((fresh ? "could not create " : "could not read ") + file + " (" + why + ")");
+            return;
         }
 
         foreach (string problem in problems) log.Error(problem);
-        log.Info("settings: opened " + file + " (" + cache.Count + " values)");
-        return null;
+        string? aside = null;
+        if (shape.Shape == TableShape.Wrong)
+        {
+            aside = AsidePath(file, "old");
+            log.Error("settings: the table in " + file + " is not of the expected shape (" + shape.Describe() + "); its " + cache.Count
+                + " readable values are carried into a new table, and the old file is kept as " + aside);
+        }
+        bool wal = db.Query("PRAGMA journal_mode", out string mode) == 0 && string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase);
+        log.Info("settings: opened " + file + " (" + cache.Count + " values" + (db.IsReadOnly ? ", read-only" : "") + ")");
+
+        writer = new SaveWriter(db, log, WriterBusyMs, cache,
+            rebuild: shape.Shape != TableShape.Right, oldObjectType: shape.Shape == TableShape.Wrong ? shape.ObjectType : null,
+            copyAside: aside, wantWal: !wal);
     }
 
-    private void Load(List<string> problems)
+    private const int IntegrityFailed = -1;
+
+    private readonly record struct ShapeInfo(TableShape Shape, string ObjectType, bool HasKey, bool HasType, bool HasValue)
     {
-        using var select = connection!.CreateCommand();
-        select.CommandText = "SELECT key, type, value FROM settings";
-        using var reader = select.ExecuteReader();
-        while (reader.Read())
+        public string Describe()
         {
-            string? key = FromColumn(reader, 0);
-            if (key is null)
-            {
-                problems.Add("settings: a row without a readable key was skipped");
-                continue;
-            }
-            string type = reader.IsDBNull(1) ? "" : reader.GetString(1);
-            if (type == IntType && ReadInt(reader, 2) is int number)
-                cache[key] = new Entry(number);
-            else if (type == StringType && FromColumn(reader, 2) is { } text)
-                cache[key] = new Entry(text);
-            else
-                problems.Add("settings: the value of " + Shorten(key) + " (type '" + Shorten(type) + "') cannot be read; it reads as the default");
+            if (ObjectType == "view") return "a view, not a table";
+            var missing = new List<string>();
+            if (!HasKey) missing.Add("key");
+            if (!HasType) missing.Add("type");
+            if (!HasValue) missing.Add("value");
+            return missing.Count > 0 ? "no column " + string.Join(", ", missing) : "other columns or no primary key on \"key\"";
         }
     }
 
-    private static int? ReadInt(SqliteDataReader reader, int column)
+    /// <summary>Opens, checks and loads the file into the cache; 0, an SQLite result code, or <see cref="IntegrityFailed"/>.</summary>
+    private int Read(SettingsFile db, out List<string> problems, out ShapeInfo shape)
     {
-        if (reader.IsDBNull(column)) return null;
-        object raw = reader.GetValue(column);
-        return raw switch
+        problems = new List<string>();
+        shape = default;
+        int rc = db.Open(StartupBusyMs);
+        if (rc == 0) rc = Check(db);
+        // SQLite cannot read a file in WAL mode when it cannot make the shared-memory file beside it (a
+        // read-only or full disk). With no log of recent writes pending, the file alone is the whole store
+        // and is read as it stands.
+        if (rc != 0 && rc != IntegrityFailed && !SettingsFile.ProvesDamage(rc) && !SettingsFile.IsBusy(rc) && File.Exists(db.Path)
+            && !(new FileInfo(db.Path + "-wal") is { Exists: true, Length: > 0 }))
         {
-            long l when l is >= int.MinValue and <= int.MaxValue => (int)l,
-            string s when int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n) => n,
-            _ => null,
-        };
+            string first = db.LastError;
+            if (db.Open(StartupBusyMs, immutable: true) == 0 && Check(db) is int again && (again == 0 || again == IntegrityFailed || SettingsFile.ProvesDamage(again)))
+                rc = again;
+            else db.KeepError(first);
+        }
+        if (rc != 0) return rc;
+
+        rc = db.ReadShape(out var s, out bool hasKey, out bool hasType, out bool hasValue, out string objectType);
+        if (rc != 0) return rc;
+        shape = new ShapeInfo(s, objectType, hasKey, hasType, hasValue);
+        if (s == TableShape.Missing) return 0;
+        if (!hasKey || !hasValue)
+        {
+            problems.Add("settings: the table has no \"key\" and \"value\" columns; no value could be read from it");
+            return 0;
+        }
+        var rows = new Dictionary<string, StoredValue>(StringComparer.Ordinal);
+        rc = db.Load(rows, problems, hasType);
+        if (rc != 0) return rc;
+        foreach (var (k, v) in rows) cache[k] = v;
+        return 0;
     }
 
-    private void Persist(string key, string type, object value)
+    private static int Check(SettingsFile db)
     {
-        if (upsert is null) return;
+        int rc = db.Query("PRAGMA quick_check", out string check);
+        if (rc != 0) return rc;
+        if (check == "ok") return 0;
+        db.KeepError(check);
+        return IntegrityFailed;
+    }
+
+    private bool TryMoveAside(string file, string why)
+    {
         try
         {
-            keyParam!.Value = ToColumn(key);
-            keyParam.SqliteType = keyParam.Value is byte[] ? SqliteType.Blob : SqliteType.Text;
-            typeParam!.Value = type;
-            valueParam!.Value = value;
-            valueParam.SqliteType = value switch
-            {
-                int => SqliteType.Integer,
-                byte[] => SqliteType.Blob,
-                _ => SqliteType.Text,
-            };
-            // Outside an explicit transaction each statement commits on its own.
-            upsert.ExecuteNonQuery();
+            string aside = MoveAside(file);
+            log.Error("settings: " + file + " " + why + "; moved it to " + aside + " and starting from defaults");
+            return true;
         }
-        catch (Exception e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Error("settings: could not save " + Shorten(key) + " (" + e.Message + "); the new value lasts only for this session");
+            SessionOnly(file + " " + why + " and cannot be moved aside (" + e.Message + ")");
+            return false;
         }
     }
 
-    private string Scalar(string sql)
+    /// <summary>A free name beside <paramref name="file"/>: file.kind-yyyyMMdd-HHmmss, numbered when taken.</summary>
+    internal static string AsidePath(string file, string kind)
     {
-        using var command = connection!.CreateCommand();
-        command.CommandText = sql;
-        return Convert.ToString(command.ExecuteScalar(), CultureInfo.InvariantCulture) ?? "";
-    }
-
-    private void Close()
-    {
-        intUpsert?.Dispose();
-        intUpsert = null;
-        upsert?.Dispose();
-        upsert = null;
-        keyParam = typeParam = valueParam = null;
-        connection?.Dispose();
-        connection = null;
-    }
-
-    private static bool IsUnusableFile(Exception e) => e switch
-    {
-        InvalidDataException => true,
-        SqliteException s => (s.SqliteErrorCode & 0xFF) is not (SqliteBusy or SqliteLocked or SqliteNoMem),
-        _ => false,
-    };
-
-    /// <summary>Renames the file and its companions aside; null when there was nothing to move.</summary>
-    private static string? MoveAside(string file)
-    {
-        if (!File.Exists(file) && !Directory.Exists(file)) return null;
         string stamp = WallClock.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        string aside = file + ".corrupt-" + stamp;
+        string aside = file + "." + kind + "-" + stamp;
         for (int n = 2; Exists(aside) || Exists(aside + "-wal") || Exists(aside + "-shm"); n++)
-            aside = file + ".corrupt-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+            aside = file + "." + kind + "-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+        return aside;
+    }
 
+    /// <summary>Renames the file and its companions aside.</summary>
+    private static string MoveAside(string file)
+    {
+        string aside = AsidePath(file, "corrupt");
         if (Directory.Exists(file)) Directory.Move(file, aside);
         else File.Move(file, aside);
         // A leftover journal or WAL would be replayed into the fresh file.
@@ -290,45 +300,4 @@ public sealed class StoredSettings : IDisposable
     }
 
     private static bool Exists(string p) => File.Exists(p) || Directory.Exists(p);
-
-    // SQLite text is UTF-8 and cannot hold a lone surrogate, which a name cut off mid-emoji has;
-    // such strings are kept as UTF-16LE blobs so they come back exactly.
-    private static object ToColumn(string s) => IsWellFormed(s) ? s : ToUtf16Blob(s);
-
-    private static string? FromColumn(SqliteDataReader reader, int column)
-    {
-        if (reader.IsDBNull(column)) return null;
-        object raw = reader.GetValue(column);
-        return raw switch
-        {
-            string s => s,
-            byte[] b when b.Length % 2 == 0 => FromUtf16Blob(b),
-            _ => null,
-        };
-    }
-
-    private static bool IsWellFormed(string s)
-    {
-        for (int i = 0; i < s.Length; i++)
-        {
-            char c = s[i];
-            if (char.IsHighSurrogate(c) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1])) i++;
-            else if (char.IsSurrogate(c)) return false;
-        }
-        return true;
-    }
-
-    private static byte[] ToUtf16Blob(string s)
-    {
-        var bytes = new byte[s.Length * 2];
-        for (int i = 0; i < s.Length; i++) BinaryPrimitives.WriteUInt16LittleEndian(bytes.AsSpan(i * 2), s[i]);
-        return bytes;
-    }
-
-    private static string FromUtf16Blob(byte[] bytes) => string.Create(bytes.Length / 2, bytes, static (chars, b) =>
-    {
-        for (int i = 0; i < chars.Length; i++) chars[i] = (char)BinaryPrimitives.ReadUInt16LittleEndian(b.AsSpan(i * 2));
-    });
-
-    private static string Shorten(string s) => s.Length <= 64 ? "'" + s + "'" : "'" + s[..64] + "…'";
 }
