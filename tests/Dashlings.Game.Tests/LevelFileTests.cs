@@ -1,4 +1,5 @@
 using Dashlings.Game.Levels;
+using Dashlings.Game.Levels.Props;
 using Dashlings.Game.Race;
 using Dashlings.Platform;
 
@@ -74,6 +75,16 @@ public class LevelFileTests
             Assert.Empty(w.Objects);
         }
         finally { dir.Delete(true); }
+    }
+
+    [Fact]
+    public void A_camera_event_may_stand_over_a_gap_as_no_thing_on_the_road_does()
+    {
+        string text = Level("{ \"piece\": \"gap\", \"length\": 3 },", "{ \"kind\": \"camera\", \"at\": 31, \"angle\": \"top\" }");
+        Assert.True(LevelFile.TryParse(text, "t.json", out var level, out var error), error);
+        var camera = Assert.IsType<CameraPlacement>(Assert.Single(level.Props));
+        Assert.Equal((31f, CameraController.CameraAngle.Top, 11), (camera.At, camera.Angle, camera.Line));
+        Assert.False(camera.IsHazard);
     }
 
     [Fact]
