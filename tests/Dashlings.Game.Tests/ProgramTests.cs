@@ -24,6 +24,7 @@ public class CommandLineTests
         { "--seed -7", new Options { Seed = -7 } },
         { "--offline", new Options { Offline = true } },
         { "--bench", new Options { Bench = true } },
+        { "--promo-url http://127.0.0.1:8765/catalogue.xml", new Options { PromoUrl = "http://127.0.0.1:8765/catalogue.xml" } },
         { "--help", new Options { Help = true } },
         { "--headless --frames 10 --help --nonsense", new Options { Headless = true, Frames = 10, Help = true } },
         { "--scene 2 --scene 5", new Options { Scene = 5 } },
@@ -49,6 +50,9 @@ public class CommandLineTests
     [InlineData("--scene", "--scene needs a scene number")]
     [InlineData("--scene two", "--scene expects a scene number")]
     [InlineData("--scene -1", "--scene expects a scene number")]
+    [InlineData("--promo-url", "--promo-url needs an address")]
+    [InlineData("--promo-url file:///etc/passwd", "--promo-url expects an http or https address")]
+    [InlineData("--promo-url catalogue.xml", "--promo-url expects an http or https address")]
     [InlineData("--frames", "--frames needs a number of frames")]
     [InlineData("--frames 0", "--frames expects a number of frames")]
     [InlineData("--frames 1.5", "--frames expects a number of frames")]

@@ -241,3 +241,46 @@ public sealed class PromoCatalogueTests : IDisposable
         Assert.Equal(4, kit.Log.Count("checking"));
     }
 }
+
+[Collection(LevelTestCollection.Name)]
+public sealed class PromoRunTests : IDisposable
+{
+    private readonly PromoKit kit = new();
+
+    public void Dispose() => kit.Dispose();
+
+    private void Configure(bool network, string? url = null) =>
+        Dashlings.Game.GameApp.Configure(kit.World, o =>
+        {
+            o.NetworkAllowed = network;
+            o.Promo = url == null ? o.Promo : o.Promo.WithCatalogue(url);
+        });
+
+    [Fact]
+    public void The_game_fetches_the_catalogue_once_a_run_however_often_home_loads()
+    {
+        var icon = kit.Picture(1);
+        kit.Catalogue(Doc(Portrait(new[] { kit.Picture(2) }, Links(1)), IconSection(new[] { icon }, Links(1))));
+        Configure(true, kit.Server.Url("/catalogue.xml"));
+        // The device's own report would decide reachability otherwise.
+        kit.World.GetSystem<DeviceServices>().ReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
+        kit.World.LoadSceneNow(0);
+        kit.Settle();
+        for (int i = 0; i < 3; i++) { kit.World.LoadSceneNow(0); kit.Run(0.5f); kit.Settle(); }
+        Assert.Equal(1, kit.Server.Count("/catalogue.xml"));
+        Assert.Single(kit.World.FindObjectsOfType<AdManager>(includeInactive: true));
+        Assert.True(AdManager.instance!.IconLoaded);
+    }
+
+    [Fact]
+    public void A_run_that_may_not_use_the_network_requests_nothing()
+    {
+        kit.Catalogue(Doc(Portrait(new[] { kit.Picture(2) }, Links(1))));
+        Configure(false, kit.Server.Url("/catalogue.xml"));
+        kit.World.LoadSceneNow(0);
+        kit.Run(1f);
+        Assert.Equal(1, kit.Log.Count("No Internet Connection to get XML data"));
+        Assert.Equal(0, kit.Web.RequestsSent);
+        Assert.Empty(kit.Server.Asked);
+    }
+}

@@ -46,6 +46,13 @@ public static class GameIcons
         GC.KeepAlive(all);
     }
 
+    /// <summary>Four tiles: the maker's other games.</summary>
+    public static Sprite Games => Get("games", s =>
+    {
+        foreach (var c in new[] { V(-0.42f, -0.42f), V(0.42f, -0.42f), V(-0.42f, 0.42f), V(0.42f, 0.42f) })
+            Fill(s, p => Box(p, c, V(0.32f, 0.32f), 0.12f), Color.White);
+    });
+
     public static Sprite Coin => Get("coin", s =>
     {
         Fill(s, p => Circle(p, Vector2.Zero, 0.96f), Ink);

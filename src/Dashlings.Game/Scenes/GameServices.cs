@@ -15,13 +15,14 @@ public static class GameServices
         world.CreateObject("AdmobAds").AddBehaviour<AdmobAds>();
         var promo = world.GetSystem<GameOptions>().Promo;
         var hostObject = world.CreateObject("AdManager");
-        var host = hostObject.AddBehaviour<AdManager>(m =>
+        hostObject.AddBehaviour<AdManager>(m =>
         {
             m.channelName = promo.Channel;
             m.channelUrls = promo.CatalogueUrls.ToArray();
         });
-        // The reader lives on the persistent host, so the catalogue is fetched once a run.
-        if (AdManager.instance == host) hostObject.AddBehaviour<XMLReader>(r => r.ownPackageId = promo.OwnPackageId);
+        // The reader lives on the host's object: it goes with a later copy of the host and stays
+        // with the first, so the catalogue is fetched once a run.
+        hostObject.AddBehaviour<XMLReader>(r => r.ownPackageId = promo.OwnPackageId);
 
         if (world.FindObjectOfType<AdOverlay>() == null)
         {

@@ -46,7 +46,9 @@ public static class HomeScene
         var glows = Glows(world);
         DisplayFigure(world);
         var home = HomeScreen.Build(world, null, glows);
-        home.Buttons.privacyPolicyUrl = world.GetSystem<GameOptions>().Promo.PrivacyPolicyUrl;
+        var promo = world.GetSystem<GameOptions>().Promo;
+        home.Buttons.privacyPolicyUrl = promo.PrivacyPolicyUrl;
+        PromoIcon.DeveloperPageButton(home.Canvas.Transform, new Vector2(1f, 1f), new Vector2(-36f, -190f), 130f, promo.DeveloperPageUrl);
         PromoPage.Create(world);
         cam.AddBehaviour<HomeCamera>(c => c.shopPanel = home.Shop.Panel);
     }

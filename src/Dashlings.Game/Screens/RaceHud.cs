@@ -69,6 +69,8 @@ public static class RaceHud
                 CrowdTally(root);
             }
             var coins = Kit.CoinPill(root, new Vector2(-36f, -40f));
+            // Under the lanes panel, out of the runner's way.
+            Promo.PromoIcon.Create(root, new Vector2(0f, 1f), new Vector2(40f, -500f), 170f);
             var levelName = Kit.Rect(root, "Level Name", new Vector2(0f, 1f), new Vector2(44f, -46f), new Vector2(560f, 100f));
             Kit.Outlined(levelName, world.ActiveSceneName, Palette.ButtonSize, TextAlign.Left);
 
