@@ -58,9 +58,9 @@ public sealed class WebDownloadsTests : IDisposable
     public void Failures_complete_with_an_error_and_no_body(string what, string error)
     {
         web.MaxBytes = 1000;
-        web.TimeoutSeconds = 0.3;
+        if (what == "slow") web.TimeoutSeconds = 0.3;
         server.Serve("/big-declared", new byte[5000]);
-        server.Serve("/slow", new LocalHttpServer.Answer(200, Encoding.UTF8.GetBytes("late"), DelayMs: 3000));
+        server.Serve("/slow", new LocalHttpServer.Answer(200, Encoding.UTF8.GetBytes("late"), DelayMs: 5000));
         var r = web.Get(server.Url("/" + what));
         StepUntilDone(r);
         Assert.Contains(error, r.Error);
