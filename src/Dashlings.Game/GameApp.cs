@@ -33,6 +33,7 @@ public static class GameApp
         list.Add(17, "Human Race Select", CourseSelectScene.Build);
         // Obstacle-race levels are named by their number: the level buttons load them by name.
         for (int k = 1; k <= 11; k++) list.Add(k + 17, k.ToString(System.Globalization.CultureInfo.InvariantCulture), CourseScene.For(CourseScene.FileOf(k)));
+        PracticeScene.Add(list);
         return list;
     }
 }

@@ -63,4 +63,16 @@ public static class Tags
     public const string Coll = "coll";
     /// <summary>The camera that draws the scene.</summary>
     public const string MainCamera = Camera.MainCameraTag;
+
+    // The prototype controllers' surfaces and zones (their tests are substring tests on the tag, letter case kept).
+    /// <summary>Underfoot: the runner's next grounded frame is a super jump.</summary>
+    public const string SuperForce = "SuperForce";
+    /// <summary>A wall the runner turns by, and jumps off with a tap.</summary>
+    public const string Jump = "Jump";
+    /// <summary>A wall the runner only turns by.</summary>
+    public const string Sliding = "Sliding";
+    /// <summary>A zone that sets the tank controller's flag while it is inside.</summary>
+    public const string Base = "Base";
+    /// <summary>The object the walking character shows and hides with its kinematic switch.</summary>
+    public const string Coll = "coll";
 }

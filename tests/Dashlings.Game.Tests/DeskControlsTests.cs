@@ -112,3 +112,36 @@ public sealed class DeskControlsTests
         Assert.Equal(1f, world.Clock.TimeScale);
     }
 }
+
+/// <summary>Leaving a practice ground and going from one to the next by keys.</summary>
+[Collection(LevelTestCollection.Name)]
+public sealed class PracticeGroundKeysTests
+{
+    [Theory]
+    [InlineData(30, "Escape", 0)]
+    [InlineData(31, "B", 0)]
+    [InlineData(32, "Tab", 33)]
+    [InlineData(33, "Tab", 30)]
+    [InlineData(30, "LeftBumper", 33)]
+    [InlineData(31, "R", 31)]
+    public void A_key_leaves_the_ground_for_home_the_next_or_the_same_ground_again(int scene, string key, int expected)
+    {
+        var world = new World(2);
+        world.Log.WriteToStdErr = false;
+        var input = new FakeInput();
+        world.InputSource = input;
+        GameApp.Configure(world, g => g.Headless = true);
+        world.LoadSceneNow(scene);
+        var log = new LogCapture(world.Log);
+        for (int i = 0; i < 30; i++) world.Step(0.05f);
+        switch (key)
+        {
+            case "B": input.Pad.SetButton(GamepadButton.B, true); break;
+            case "LeftBumper": input.Pad.SetButton(GamepadButton.LeftBumper, true); break;
+            default: input.Tap(Enum.Parse<Key>(key)); break;
+        }
+        for (int i = 0; i < 20; i++) world.Step(0.05f);
+        Assert.Equal(expected, world.ActiveSceneIndex);
+        Assert.Equal(1, log.Lines.Count(l => l.Message.StartsWith("scene loaded: ", StringComparison.Ordinal)));
+    }
+}

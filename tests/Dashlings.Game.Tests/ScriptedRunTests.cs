@@ -145,7 +145,7 @@ public sealed class ScriptedRunTests : IDisposable
     public void The_scripts_click_only_on_checked_spots()
     {
         var files = Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "Scripts"), "*.txt");
-        Assert.Equal(6, files.Length);
+        Assert.Equal(10, files.Length);
         foreach (var file in files)
         {
             var events = ScriptedInput.Parse(File.ReadAllText(file), out var error);
@@ -293,5 +293,101 @@ public sealed class ScriptedRunTests : IDisposable
         log.Next("scene loaded: 0 \"Home\"$");
         // Home from the pause gives the time back.
         Assert.Equal(1f, SoundManager.instance!.World.Clock.TimeScale);
+    }
+
+    // ---------------------------------------------------------------- practice grounds
+
+    /// <summary>
+    /// A practice ground under one of the scripts, in this process, so the test can watch every
+    /// frame: the script on the world's clock, the game's scene list, the given frames.
+    /// </summary>
+    private static World Practice(int scene, string script, int frames, Action<World> everyFrame)
+    {
+        var events = ScriptedInput.Parse(File.ReadAllText(Script(script)), out var error);
+        Assert.True(events != null, error);
+        var world = new World(1);
+        world.Log.WriteToStdErr = false;
+        world.InputSource = ScriptedInput.OnClockOf(world, events!);
+        GameApp.Configure(world, g => g.Headless = true);
+        world.LoadSceneNow(scene);
+        Assert.Equal(scene, world.ActiveSceneIndex);
+        for (int i = 0; i < frames; i++)
+        {
+            world.Step(1f / 60f);
+            everyFrame(world);
+        }
+        return world;
+    }
+
+    private static float Yaw(Transform t) { float y = t.EulerAngles.Y; return y > 180f ? y - 360f : y; }
+
+    [Fact]
+    public void The_runners_ground_super_jumps_off_the_pad_bounces_off_the_jump_wall_and_turns_at_the_sliding_wall()
+    {
+        HumanRace.PlayerController c = null!;
+        float top = 0f, west = 0f;
+        var headings = new List<int>();
+        Practice(30, "practice-runner.txt", 780, w =>
+        {
+            c ??= w.FindObjectOfType<HumanRace.PlayerController>()!;
+            var p = c.Transform.Position;
+            top = MathF.Max(top, p.Y);
+            west = MathF.Min(west, p.X);
+            int h = (int)MathF.Round(Yaw(c.Transform));
+            if (headings.Count == 0 || headings[^1] != h) headings.Add(h);
+        });
+        // A super jump of 16 under a gravity of 25 peaks 5.1 above the floor; a plain one of 8, at 1.3.
+        Assert.InRange(top, 4.5f, 5.5f);
+        // East, turned west by the "Jump" wall (and thrown back along its normal), east again by the "Sliding" wall.
+        Assert.Equal(new[] { 90, -90, 90 }, headings);
+        Assert.True(west < -14f, "never reached the west wall: " + west);
+        Assert.True(c.Transform.Position.X > 14f);
+    }
+
+    [Fact]
+    public void The_tanks_ground_drives_through_a_wall_into_a_base_and_out_again()
+    {
+        HumanRace.PlayerMovement c = null!;
+        bool wasInBase = false;
+        float zAtStop = 0f;
+        var world = Practice(31, "practice-tank.txt", 240, w =>
+        {
+            c ??= w.FindObjectOfType<HumanRace.PlayerMovement>()!;
+            wasInBase |= c.InBase;
+            if (w.Clock.Time is > 1.85 and < 1.88) zAtStop = c.Transform.Position.Z;
+        });
+        // 1.3 s at 10 a second from z = -6, straight through the wall at z = 2.
+        Assert.Equal(7f, zAtStop, 0);
+        Assert.True(wasInBase);
+        Assert.False(c.InBase);
+        Assert.Equal(-50f, Yaw(c.Transform), 0);
+    }
+
+    [Fact]
+    public void The_walkers_ground_walks_along_the_worlds_axes_jumps_once_and_its_legs_stay_still_after()
+    {
+        HumanRace.Dumm c = null!;
+        Vector3 start = default;
+        var world = Practice(32, "practice-walker.txt", 240, w =>
+        {
+            if (c == null) { c = w.FindObjectOfType<HumanRace.Dumm>()!; start = c.Transform.Position; }
+        });
+        var moved = c.Transform.Position - start;
+        Assert.Equal(-9.6f, moved.X, 0);
+        Assert.Equal(9.6f, moved.Z, 0);
+        Assert.Equal(0f, Yaw(c.Transform), 1);
+        Assert.True(c.controller!.IsGrounded);
+        Assert.False(c.GetBehaviour<Animator>()!.Enabled);
+    }
+
+    [Fact]
+    public void The_falling_ground_drops_figures_where_the_marker_is_and_they_come_to_rest()
+    {
+        var world = Practice(33, "practice-falling.txt", 360, static _ => { });
+        var figures = world.FindObjectsOfType<HumanRace.GRavitycharacter>();
+        Assert.Equal(3, figures.Count);
+        Assert.All(figures, f => Assert.True(f.GetBehaviour<CapsuleMover>()!.IsGrounded));
+        // The marker went right for 1 s at 6 a second before the second drop.
+        Assert.Contains(figures, f => MathF.Abs(f.Transform.Position.X - 6f) < 0.3f);
     }
 }
