@@ -59,7 +59,7 @@ public static class Tags
     public const string Kill = "kill";
     /// <summary>A speed strip's volume.</summary>
     public const string Speed = "speed";
-    /// <summary>The one object the obstacle-race runners fetch on start and otherwise leave alone.</summary>
+    /// <summary>The one object the obstacle-race runners (and the walker) fetch on start and otherwise leave alone.</summary>
     public const string Coll = "coll";
     /// <summary>The camera that draws the scene.</summary>
     public const string MainCamera = Camera.MainCameraTag;
@@ -67,12 +67,10 @@ public static class Tags
     // The prototype controllers' surfaces and zones (their tests are substring tests on the tag, letter case kept).
     /// <summary>Underfoot: the runner's next grounded frame is a super jump.</summary>
     public const string SuperForce = "SuperForce";
-    /// <summary>A wall the runner turns by, and jumps off with a tap.</summary>
-    public const string Jump = "Jump";
+    /// <summary>A wall the runner turns by, and jumps off with a tap (not the obstacle race's "jump" pad: letter case counts).</summary>
+    public const string JumpWall = "Jump";
     /// <summary>A wall the runner only turns by.</summary>
     public const string Sliding = "Sliding";
     /// <summary>A zone that sets the tank controller's flag while it is inside.</summary>
     public const string Base = "Base";
-    /// <summary>The object the walking character shows and hides with its kinematic switch.</summary>
-    public const string Coll = "coll";
 }

@@ -64,7 +64,7 @@ public sealed class PlayerController : Behaviour
         {
             if (tag.Contains(Tags.SuperForce, StringComparison.Ordinal)) superJumpEnable = true;
         }
-        else if (tag.Contains(Tags.Jump, StringComparison.Ordinal))
+        else if (tag.Contains(Tags.JumpWall, StringComparison.Ordinal))
         {
             ChangeDirectionBasedOnJump(hit);
             if (Tapped)

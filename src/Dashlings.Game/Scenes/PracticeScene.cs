@@ -51,7 +51,7 @@ public static class PracticeScene
             "Grey wall: jump at it to turn",
             "R: start again \u00b7 Tab: next ground",
         });
-        Yard(world, 15f, 7f, Tags.Jump, Tags.Sliding);
+        Yard(world, 15f, 7f, Tags.JumpWall, Tags.Sliding);
         Slab(world, "Super Pad", new Vector3(-2f, 0.05f, 0f), new Vector3(3f, 0.1f, 4f), SuperColor, Tags.SuperForce);
 
         var figure = Figure(world, "Runner", new Vector3(-8f, 0f, 0f), 90f, running ??= PracticeAnimations.CreateRunning());
