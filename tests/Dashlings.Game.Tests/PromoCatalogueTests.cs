@@ -180,6 +180,25 @@ public sealed class PromoCatalogueTests : IDisposable
     }
 
     [Fact]
+    public void A_second_read_refills_the_sections_it_finds_and_frees_the_pictures_it_replaces()
+    {
+        kit.Catalogue(Doc(Portrait(Pictures(2), Links(2)), IconSection(new[] { kit.Picture(7) }, Links(1))));
+        kit.Start(page: false);
+        kit.Settle();
+        var old = kit.Manager.MgImgList.ToArray();
+        var oldIcon = kit.Manager.Iconlist[0]!;
+        kit.Catalogue(Doc(Portrait(new[] { kit.Picture(3) }, Links(1, "new"))));
+        kit.World.CreateObject("Reader").AddBehaviour<XMLReader>();
+        kit.Settle();
+        Assert.All(old, p => Assert.True(p!.IsReleased));
+        Assert.False(kit.Manager.MgImgList[0]!.IsReleased);
+        Assert.Equal(Links(1, "new"), kit.Manager.MgLinkToList);
+        // The icons were not in the second catalogue: they stay as they were.
+        Assert.Same(oldIcon, kit.Manager.Iconlist[0]);
+        Assert.False(oldIcon.IsReleased);
+    }
+
+    [Fact]
     public void A_slow_catalogue_times_out_with_one_error_line()
     {
         kit.Web.TimeoutSeconds = 0.3;
