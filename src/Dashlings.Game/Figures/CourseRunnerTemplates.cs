@@ -39,9 +39,9 @@ public static class CourseRunnerTemplates
         return c;
     }
 
-    public static Template Player(AnimatorController controller, Template? cubeEffect) => new("Player", w =>
+    public static Template Player(AnimatorController controller, Template? cubeEffect) => new(Tags.Player, w =>
     {
-        var root = Runner(w, "Player", Tags.Player, controller, randomSkin: false, out var figure);
+        var root = Runner(w, Tags.Player, Tags.Player, controller, randomSkin: false, out var figure);
         var move = root.AddBehaviour<charactermove>();
         Fill(move, figure, cubeEffect);
         return root;

@@ -65,7 +65,7 @@ public static class CourseScene
         if (runners.Count > 1) gm.ai2 = runners[1];
 
         var cam = world.CreateObject("Main Camera");
-        cam.Tag = "MainCamera";
+        cam.Tag = Tags.MainCamera;
         var look = player.Transform.Position + new Vector3(0f, 1.3f, 0f) + player.Transform.Forward * 5f;
         cam.Transform.Position = player.Transform.Position + course.CameraOffset;
         cam.Transform.LookAt(look);

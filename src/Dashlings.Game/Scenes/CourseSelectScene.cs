@@ -15,7 +15,7 @@ public static class CourseSelectScene
         world.Clock.TimeScale = 1f;
         GameServices.Add(world);
         var cam = world.CreateObject("Main Camera");
-        cam.Tag = "MainCamera";
+        cam.Tag = Tags.MainCamera;
         cam.Transform.Position = new Vector3(0, 2.2f, -7f);
         cam.Transform.LookAt(new Vector3(0, 1.2f, 0));
         cam.AddBehaviour<Camera>(c => { c.Sky = false; });
