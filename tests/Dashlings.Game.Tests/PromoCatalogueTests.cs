@@ -235,6 +235,17 @@ public sealed class PromoCatalogueTests : IDisposable
         Assert.Empty(kit.Server.Asked);
     }
 
+    [Theory]
+    [InlineData(NetworkReachability.NotReachable, false)]
+    [InlineData(NetworkReachability.ReachableViaCarrierDataNetwork, true)]
+    [InlineData(NetworkReachability.ReachableViaLocalAreaNetwork, true)]
+    public void The_network_test_follows_what_the_device_reports(NetworkReachability reported, bool available)
+    {
+        kit.World.GetSystem<DeviceServices>().ReachabilityOverride = reported;
+        kit.Start();
+        Assert.Equal(available, kit.Manager.isWifi_OR_Data_Availble());
+    }
+
     public static TheoryData<string, int> OwnEntries => new()
     {
         { OwnId, 2 },

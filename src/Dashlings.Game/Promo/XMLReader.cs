@@ -99,12 +99,27 @@ public sealed class XMLReader : Behaviour
             World.Log.Error("promotion catalogue: \"" + element.Name.LocalName + "\" has no \"" + picturePrefix + "\" attribute numbered 1 to " + PromoSections.MaxEntries);
             return;
         }
-        StartRoutine(Download(section, addresses[0], 0));
+        StartRoutine(Step(section, addresses[0], 0));
     }
 
     public IEnumerator Downloadportrait(string url, int Index) => Download(PromoSection.Portrait, url, Index);
     public IEnumerator DownloadiConImg(string url, int Index) => Download(PromoSection.Icon, url, Index);
     public IEnumerator Downloadlandscape(string url, int Index) => Download(PromoSection.Landscape, url, Index);
+
+    // The section's own download routine, by its name.
+    private IEnumerator Step(PromoSection section, string url, int index) => section switch
+    {
+        PromoSection.Portrait => Downloadportrait(url, index),
+        PromoSection.Icon => DownloadiConImg(url, index),
+        _ => Downloadlandscape(url, index),
+    };
+
+    private int IsFound(PromoSection section, int index) => section switch
+    {
+        PromoSection.Portrait => IsFoundMGLink(index),
+        PromoSection.Icon => IsFoundicLink(index),
+        _ => IsFoundlaLink(index),
+    };
 
     public int IsFoundMGLink(int index) => Reusable(PromoSection.Portrait, index);
     public int IsFoundicLink(int index) => Reusable(PromoSection.Icon, index);
@@ -127,7 +142,7 @@ public sealed class XMLReader : Behaviour
     {
         var host = AdManager.instance;
         if (host == null) yield break;
-        int reuse = Reusable(section, index);
+        int reuse = IsFound(section, index);
         int next = index + 1;
         SetNext(section, next);
         var pictures = PromoSections.Pictures(host, section);
@@ -154,7 +169,7 @@ public sealed class XMLReader : Behaviour
         }
         pictures[index] = picture;
 
-        if (next < PromoSections.Links(host, section).Count && next < addresses.Count) StartRoutine(Download(section, addresses[next], next));
+        if (next < PromoSections.Links(host, section).Count && next < addresses.Count) StartRoutine(Step(section, addresses[next], next));
         else Complete(section, host);
     }
 

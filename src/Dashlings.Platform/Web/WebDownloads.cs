@@ -43,19 +43,21 @@ public sealed class WebDownloads : WorldSystem
         else
         {
             RequestsSent++;
-            request.CancelAfter(TimeSpan.FromSeconds(Math.Max(0.001, TimeoutSeconds)));
+            double limit = Math.Max(0.001, TimeoutSeconds);
+            request.CancelAfter(TimeSpan.FromSeconds(limit));
             long cap = Math.Max(0, MaxBytes);
-            _ = Task.Run(() => Fetch(request, cap));
+            _ = Task.Run(() => Fetch(request, cap, limit));
         }
         return request;
     }
 
-    private async Task Fetch(WebRequest request, long cap)
+    private async Task Fetch(WebRequest request, long cap, double limit)
     {
         int status = 0;
         try
         {
-            using var response = await client.GetAsync(request.Url, HttpCompletionOption.ResponseHeadersRead, request.Token).ConfigureAwait(false);
+            var token = request.Token;
+            using var response = await client.GetAsync(request.Url, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             status = (int)response.StatusCode;
             if (!response.IsSuccessStatusCode)
             {
@@ -67,12 +69,12 @@ public sealed class WebDownloads : WorldSystem
                 Finish(request, status, null, "the answer is larger than " + cap + " bytes");
                 return;
             }
-            await using var stream = await response.Content.ReadAsStreamAsync(request.Token).ConfigureAwait(false);
+            await using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
             var body = new MemoryStream();
             var buffer = new byte[16 * 1024];
             while (true)
             {
-                int n = await stream.ReadAsync(buffer, request.Token).ConfigureAwait(false);
+                int n = await stream.ReadAsync(buffer, token).ConfigureAwait(false);
                 if (n == 0) break;
                 if (body.Length + n > cap)
                 {
@@ -85,7 +87,7 @@ public sealed class WebDownloads : WorldSystem
         }
         catch (OperationCanceledException)
         {
-            Finish(request, status, null, "no answer within " + TimeoutSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s");
+            Finish(request, status, null, "no answer within " + limit.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s");
         }
         catch (Exception e)
         {

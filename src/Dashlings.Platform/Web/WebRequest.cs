@@ -11,6 +11,7 @@ public sealed class WebRequest : IDisposable
     private readonly CancellationTokenSource cancel = new();
     private Wait? completion;
     private string? text;
+    private bool disposed;
 
     public string Url { get; }
     public bool IsDone { get; private set; }
@@ -45,7 +46,11 @@ public sealed class WebRequest : IDisposable
     /// <summary>Releases the request: a running download is cancelled, the body is dropped.</summary>
     public void Dispose()
     {
+        if (disposed) return;
+        disposed = true;
         if (!IsDone) cancel.Cancel();
+        // Also stops the time-limit timer of a request that has finished.
+        cancel.Dispose();
         Bytes = Array.Empty<byte>();
         text = null;
     }
