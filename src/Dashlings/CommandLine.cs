@@ -40,7 +40,7 @@ public static class CommandLine
         "  --screenshot FILE  save the last frame as PNG on exit (windowed)\n" +
         "  --data-dir DIR     where the stored settings and the log live (default: the user's data dir)\n" +
         "  --autoplay         a built-in player plays: holds to run, lets go before obstacles\n" +
-        "  --input FILE       scripted input, one event a line: \"<seconds> press|release|click <x> <y>\"\n" +
+        "  --input FILE       scripted input, one event a line: \"<seconds> press|move|release|click <x> <y>\"\n" +
         "                     or \"<seconds> key <name>\" (game time, reference-resolution coordinates)\n" +
         "  --seed N           seed the world's random source (default: from the clock)\n" +
         "  --offline          ad loads fail and the network reads as unreachable\n" +

@@ -38,6 +38,8 @@ public sealed class Gamemanager : Behaviour
     public const float RespawnScale = 0.05217143f;
 
     public static int MaxWin => maxWin;
+    /// <summary>Interstitials this manager has asked the ad service for.</summary>
+    public int InterstitialsAsked { get; private set; }
 
     private Action? levelCompleted;
 
@@ -85,7 +87,7 @@ public sealed class Gamemanager : Behaviour
         if (maxWin > 2)
         {
             maxWin = 0;
-            if (AdmobAds.instance != null) AdmobAds.instance.ShowInterstitialAd();
+            AskInterstitial();
         }
         World.Log.Info("---levelcompletd-----");
         int s = World.ActiveSceneIndex;
@@ -113,9 +115,15 @@ public sealed class Gamemanager : Behaviour
         if (!IsHumanRaceWin)
         {
             bonusVideo?.SetActive(true);
-            if (AdmobAds.instance != null) AdmobAds.instance.ShowInterstitialAd();
+            AskInterstitial();
         }
         World.Log.Info("---restartui-----");
+    }
+
+    private void AskInterstitial()
+    {
+        InterstitialsAsked++;
+        if (AdmobAds.instance != null) AdmobAds.instance.ShowInterstitialAd();
     }
 
     public void PLayerrespawn(Transform? spawnpoint, Template? spawnedobj)

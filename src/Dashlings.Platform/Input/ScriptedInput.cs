@@ -16,7 +16,7 @@ public sealed class ScriptedInput : IInputSource, IGamepadSource
         GamepadButton Button = GamepadButton.None, GamepadAxis Axis = GamepadAxis.LeftX, float Value = 0f);
 
     /// <summary>The events a script may use, as --help and error messages list them.</summary>
-    public const string EventNames = "press, release, click, key, keydown, keyup, type, pad, paddown, padup, stick";
+    public const string EventNames = "press, move, release, click, key, keydown, keyup, type, pad, paddown, padup, stick";
 
     private readonly List<Event> events;
     private int next;
@@ -60,7 +60,7 @@ public sealed class ScriptedInput : IInputSource, IGamepadSource
             { error = Bad("expected \"<seconds> <event> ...\""); return null; }
             switch (p[1])
             {
-                case "press" or "release" or "click":
+                case "press" or "move" or "release" or "click":
                     if (p.Length != 4 || !float.TryParse(p[2], NumberStyles.Float, CultureInfo.InvariantCulture, out var x)
                         || !float.TryParse(p[3], NumberStyles.Float, CultureInfo.InvariantCulture, out var y))
                     { error = Bad("expected \"<seconds> " + p[1] + " <x> <y>\""); return null; }
@@ -119,6 +119,8 @@ public sealed class ScriptedInput : IInputSource, IGamepadSource
             switch (e.Kind)
             {
                 case "press": position = e.Position; held = true; break;
+                // A drag: the pointer's sideways travel is this frame's motion ("Mouse X").
+                case "move": s.PointerDeltaX += e.Position.X - position.X; position = e.Position; break;
                 case "release": position = e.Position; held = false; break;
                 case "click": position = e.Position; s.PointerTapped = true; break;
                 case "key": keysPressed.Add(e.Key); break;
