@@ -16,7 +16,7 @@ public sealed class ScriptedInput : IInputSource, IGamepadSource
         GamepadButton Button = GamepadButton.None, GamepadAxis Axis = GamepadAxis.LeftX, float Value = 0f);
 
     /// <summary>The events a script may use, as --help and error messages list them.</summary>
-    public const string EventNames = "press, move, release, click, key, keydown, keyup, type, pad, paddown, padup, stick";
+    public const string EventNames = "press, release, click, key, keydown, keyup, type, pad, paddown, padup, stick, move";
 
     private readonly List<Event> events;
     private int next;
