@@ -92,7 +92,7 @@ public class InputModelTests
     [InlineData("1 stick LeftX 2", "stick <axis> <value -1..1>")]
     [InlineData("1 stick Wheel 0.5", "stick <axis> <value -1..1>")]
     [InlineData("1 keyup", "keyup <name>")]
-    [InlineData("1 wiggle", "(press, release, click, key, keydown, keyup, type, pad, paddown, padup, stick)")]
+    [InlineData("1 wiggle", "(press, release, click, key, keydown, keyup, type, pad, paddown, padup, stick, move)")]
     public void Bad_script_lines_are_named_with_their_line_number(string line, string expected)
     {
         Assert.Null(ScriptedInput.Parse("# fine\n" + line, out var error));
