@@ -152,7 +152,8 @@ public sealed class PracticeControllerTests
         input.HoldKey(Key.W, false);
         input.Pad.SetAxis(GamepadAxis.LeftX, 1f);
         Step(60);
-        Assert.Equal(50f, o.Transform.EulerAngles.Y, 0);
+        // Turned right: the engine's right is -X, a negative yaw.
+        Assert.Equal(310f, o.Transform.EulerAngles.Y, 0);
         Assert.False(o.GetBehaviour<Animator>()!.GetBool("Running"));
     }
 
@@ -180,8 +181,9 @@ public sealed class PracticeControllerTests
         input.HoldKey(Key.D, true);
         input.HoldKey(Key.W, true);
         Step(60);
+        // Right is the world's -X.
         var p = o.Transform.Position;
-        Assert.Equal(8f, p.X, 0);
+        Assert.Equal(-8f, p.X, 0);
         Assert.Equal(8f, p.Z, 0);
         Assert.True(o.GetBehaviour<Animator>()!.GetBool("Running"));
         Assert.Equal(135f, o.Transform.EulerAngles.Y, 1);

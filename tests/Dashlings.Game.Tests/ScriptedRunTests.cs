@@ -145,7 +145,7 @@ public sealed class ScriptedRunTests : IDisposable
     public void The_scripts_click_only_on_checked_spots()
     {
         var files = Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "Scripts"), "*.txt");
-        Assert.Equal(10, files.Length);
+        Assert.Equal(11, files.Length);
         foreach (var file in files)
         {
             var events = ScriptedInput.Parse(File.ReadAllText(file), out var error);
@@ -360,7 +360,7 @@ public sealed class ScriptedRunTests : IDisposable
         Assert.Equal(7f, zAtStop, 0);
         Assert.True(wasInBase);
         Assert.False(c.InBase);
-        Assert.Equal(-50f, Yaw(c.Transform), 0);
+        Assert.Equal(50f, Yaw(c.Transform), 0);
     }
 
     [Fact]
@@ -373,7 +373,8 @@ public sealed class ScriptedRunTests : IDisposable
             if (c == null) { c = w.FindObjectOfType<HumanRace.Dumm>()!; start = c.Transform.Position; }
         });
         var moved = c.Transform.Position - start;
-        Assert.Equal(-9.6f, moved.X, 0);
+        // Left is the world's +X.
+        Assert.Equal(9.6f, moved.X, 0);
         Assert.Equal(9.6f, moved.Z, 0);
         Assert.Equal(0f, Yaw(c.Transform), 1);
         Assert.True(c.controller!.IsGrounded);
@@ -388,6 +389,32 @@ public sealed class ScriptedRunTests : IDisposable
         Assert.Equal(3, figures.Count);
         Assert.All(figures, f => Assert.True(f.GetBehaviour<CapsuleMover>()!.IsGrounded));
         // The marker went right for 1 s at 6 a second before the second drop.
-        Assert.Contains(figures, f => MathF.Abs(f.Transform.Position.X - 6f) < 0.3f);
+        Assert.Contains(figures, f => MathF.Abs(f.Transform.Position.X + 6f) < 0.3f);
+    }
+
+    [Fact]
+    public void An_obstacle_race_level_is_won_with_keys_alone_through_a_pause_a_steer_and_a_jump()
+    {
+        HumanRace.charactermove runner = null!;
+        Vector3 atPause = default, atResume = default;
+        float yawBefore = 0f, yawAfterRight = 0f;
+        double pausedFor = 0;
+        var world = Practice(18, "course-keys.txt", 3600, w =>
+        {
+            runner ??= w.FindObjectOfType<HumanRace.charactermove>()!;
+            double t = w.Clock.UnscaledTime;
+            if (t is > 3.05 and < 3.07) atPause = runner.Transform.Position;
+            if (t is > 3.98 and < 4.0) atResume = runner.Transform.Position;
+            if (w.Clock.TimeScale == 0f && t > 1.0) pausedFor += w.Clock.UnscaledDeltaTime;
+            if (t is > 1.98 and < 2.0) yawBefore = Yaw(runner.Transform);
+            if (t is > 2.18 and < 2.2) yawAfterRight = Yaw(runner.Transform);
+        });
+        // Paused from 3 s to 4 s: game time and the runner stood still.
+        Assert.InRange(pausedFor, 0.95, 1.05);
+        Assert.Equal(atPause, atResume);
+        // D turns right: the engine's right is -X, a negative yaw.
+        Assert.True(yawAfterRight < yawBefore - 2f, "D did not steer right: " + yawBefore + " -> " + yawAfterRight);
+        Assert.True(HumanRace.Gamemanager.IsHumanRaceWin);
+        Assert.Equal(2, world.Settings.GetInt(SavedProgress.HumanRaceUnlockLevelKey(2), -1));
     }
 }

@@ -40,7 +40,9 @@ public sealed class Dumm : Behaviour
             if (anim != null) anim.SetBool("Running", input.GetButton("Run") || input.PointerHeld);
         }
         else verticalVelocity -= gravity * dt;
-        controller.Move(new Vector3(input.GetAxis("Horizontal") * moveSpeed, verticalVelocity, input.GetAxis("Vertical") * moveSpeed) * dt);
+        // Along the world's right (the engine's -X) and forward axes.
+        var walk = (MathUtil.Right * input.GetAxis("Horizontal") + MathUtil.Forward * input.GetAxis("Vertical")) * moveSpeed;
+        controller.Move(new Vector3(walk.X, verticalVelocity, walk.Z) * dt);
         if (!controller.IsGrounded && anim != null) anim.Enabled = false;
     }
 

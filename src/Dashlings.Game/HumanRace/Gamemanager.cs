@@ -49,7 +49,9 @@ public sealed class Gamemanager : Behaviour
 
     protected override void Update()
     {
-        if (World.Input.PointerPressed) Time.TimeScale = 1f;
+        // A tap starts the level; at a desk so do the run keys, the jump key and Enter.
+        var input = World.Input;
+        if (input.PointerPressed || input.GetButtonDown("Run") || input.GetButtonDown("Jump") || input.GetKeyDown(Key.Enter)) Time.TimeScale = 1f;
     }
 
     public void startrace()

@@ -42,7 +42,8 @@ public sealed class PlayerMovement : Behaviour
         float v = input.GetAxis("Vertical") * moveSpeed * dt;
         float h = input.GetAxis("Horizontal") * turnSpeed * dt;
         Transform.Position += Transform.Forward * v;
-        Transform.Rotate(new Vector3(0f, h, 0f));
+        // A positive "Horizontal" turns toward the object's right; the engine's right is -X, so the yaw is negative.
+        Transform.Rotate(new Vector3(0f, -h, 0f));
         if (anim1 != null) anim1.SetBool("Running", v != 0f);
     }
 

@@ -34,7 +34,8 @@ public sealed class ai : CourseRunner
             moveVector = Transform.Forward;
             anim?.SetBool(RunningParameter, true);
             GroundStart();
-            if (World.Input.GetKeyDown(Key.Space) || shouldJump) verticalVelocity = jumpFroce;
+            // The player's jump key (Space, or the gamepad's X standing in for it).
+            if (World.Input.GetButtonDown("Jump") || shouldJump) verticalVelocity = jumpFroce;
         }
         else Airborne(dt);
         MoveAndCheckAir(dt);

@@ -34,7 +34,11 @@ public sealed class charactermove : CourseRunner
             bool held = input.PointerHeld;
             // A positive "Mouse X" turns toward the runner's right; the engine's right is -X, so the yaw is negative.
             if (held) Transform.Rotate(new Vector3(0f, -input.GetAxis("Mouse X") * turnSpeed * dt, 0f));
-            if (input.GetKey(Key.W) || held)
+            // Steering keys and the stick turn as a steady drag of one "Mouse X" unit would.
+            float steer = input.GetAxis("Horizontal");
+            if (steer != 0f) Transform.Rotate(new Vector3(0f, -steer * turnSpeed * dt, 0f));
+            // W, Up, the gamepad's A or its right trigger: the held run key.
+            if (input.GetKey(Key.W) || input.GetButton("Run") || held)
             {
                 moveVector = Transform.Forward;
                 anim?.SetBool(RunningParameter, true);
@@ -45,7 +49,8 @@ public sealed class charactermove : CourseRunner
                 anim?.SetBool(RunningParameter, false);
             }
             GroundStart();
-            if (input.GetKeyDown(Key.Space) || shouldJump) verticalVelocity = jumpFroce;
+            // Space, or the gamepad's X standing in for it.
+            if (input.GetButtonDown("Jump") || shouldJump) verticalVelocity = jumpFroce;
         }
         else Airborne(dt);
         if (MoveAndCheckAir(dt)) AdManager.IsStarted = false;

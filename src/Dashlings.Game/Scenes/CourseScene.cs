@@ -81,6 +81,9 @@ public static class CourseScene
         cam.AddBehaviour<camerafollow>(f => f.player = player);
 
         var hud = CourseHud.Build(world, gm);
+        var pause = PausePanel.Build(world, hud.Buttons, 36f);
+        pause.Menu.canPause = () => !gm.GameOver && !hud.Ui.ActiveSelf;
+        pause.Menu.restartLevel = gm.restart;
         gm.ui = hud.Ui;
         gm.lf = hud.Lf;
         gm.lfAds = hud.LfAds;

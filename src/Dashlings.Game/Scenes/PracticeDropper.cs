@@ -22,7 +22,7 @@ public sealed class PracticeDropper : Behaviour
     protected override void Update()
     {
         var input = World.Input;
-        var p = Transform.Position + new Vector3(input.GetAxis("Horizontal"), 0f, input.GetAxis("Vertical")) * speed * Time.UnscaledDeltaTime;
+        var p = Transform.Position + (MathUtil.Right * input.GetAxis("Horizontal") + MathUtil.Forward * input.GetAxis("Vertical")) * speed * Time.UnscaledDeltaTime;
         p.X = Math.Clamp(p.X, -reach, reach);
         p.Z = Math.Clamp(p.Z, -reach, reach);
         Transform.Position = p;

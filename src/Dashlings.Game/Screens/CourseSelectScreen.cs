@@ -102,6 +102,12 @@ public static class CourseSelectScreen
             var play = Kit.Button(root, "Play", ButtonStyle.Primary, new Vector2(0.5f, 0.5f), new Vector2(0f, 960f - PlayAt.Y),
                 new Vector2(640f, 190f), "Play", GameIcons.Play, null, 48f, 76f);
             play.OnClick.AddListener(buttons.LoadHumanRace);
+            play.FocusFirst = true;
+
+            // The prototype controllers' grounds, one after the other from the first.
+            var practice = Kit.Button(root, "Practice", ButtonStyle.Light, new Vector2(1f, 1f), new Vector2(-36f, -60f),
+                new Vector2(330f, 110f), "Practice", GameIcons.Runner, null, 55f, Palette.BodySize);
+            practice.OnClick.AddListener(() => buttons.LoadLevel(PracticeHud.FirstScene));
 
             parts = new CourseSelectParts(canvas, buttons, transition, loaders, levelButtons, scroll, animator, next, previous, play, back);
         });

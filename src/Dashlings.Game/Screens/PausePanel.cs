@@ -17,7 +17,8 @@ public static class PausePanel
 {
     public const int SortOrder = 400;
 
-    public static PauseParts Build(World world, UILoaderButton buttons)
+    /// <summary>The pause button sits at the top right, <paramref name="fromRight"/> reference pixels in from the edge.</summary>
+    public static PauseParts Build(World world, UILoaderButton buttons, float fromRight = 384f)
     {
         PauseParts parts = null!;
         world.Construct(() =>
@@ -27,7 +28,7 @@ public static class PausePanel
             var menu = canvas.SceneObject.AddBehaviour<PauseMenu>();
             menu.buttons = buttons;
 
-            var pause = Kit.RoundButton(root, "Pause", ButtonStyle.Light, new Vector2(1f, 1f), new Vector2(-384f, -42f), 112f, GameIcons.Pause);
+            var pause = Kit.RoundButton(root, "Pause", ButtonStyle.Light, new Vector2(1f, 1f), new Vector2(-fromRight, -42f), 112f, GameIcons.Pause);
             // Reached by Escape and Start; arrows and Space belong to the race.
             pause.Navigable = false;
             pause.OnClick.AddListener(menu.Pause);

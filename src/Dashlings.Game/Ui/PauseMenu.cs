@@ -18,6 +18,8 @@ public sealed class PauseMenu : Behaviour
     public UILoaderButton? buttons;
     /// <summary>Whether the level may pause now; by default a track race that is not decided.</summary>
     public Func<bool>? canPause;
+    /// <summary>How the level starts again; by default the loader's restart of the scene.</summary>
+    public Action? restartLevel;
 
     private bool decided;
     private float resumeScale = 1f;
@@ -77,7 +79,16 @@ public sealed class PauseMenu : Behaviour
     public void Restart()
     {
         Resume();
-        buttons?.RestartGame();
+        if (restartLevel != null) restartLevel();
+        else buttons?.RestartGame();
+    }
+
+    protected override void LateUpdate()
+    {
+        // A level's own start on a tap must not run the game under the panel.
+        if (!IsPaused || Time.TimeScale == 0f) return;
+        resumeScale = Time.TimeScale;
+        Time.TimeScale = 0f;
     }
 
     public void Home()

@@ -95,9 +95,14 @@ public sealed class UiNavigation : WorldSystem
         return new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f);
     }
 
-    /// <summary>Active, interactable, and not covered: the pointer at its centre would reach it.</summary>
-    private static bool Reachable(UiSystem ui, UiControl c) =>
-        !c.IsDestroyed && c.IsActiveAndEnabled && c.Interactable && ReferenceEquals(ui.ControlAt(Centre(c)), c);
+    /// <summary>Active, interactable, on the screen and not covered: the pointer at its centre would reach it.</summary>
+    private static bool Reachable(UiSystem ui, UiControl c)
+    {
+        if (c.IsDestroyed || !c.IsActiveAndEnabled || !c.Interactable) return false;
+        var p = Centre(c);
+        var size = ui.CanvasSize;
+        return p.X >= 0f && p.Y >= 0f && p.X <= size.X && p.Y <= size.Y && ReferenceEquals(ui.ControlAt(p), c);
+    }
 
     private void Collect(UiSystem ui)
     {
