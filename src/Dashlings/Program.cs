@@ -75,7 +75,7 @@ public static class Program
             if (o.Headless) world.GetSystem<AudioSystem>().Output = new SilentAudioOutput();
             else
             {
-                window = RaylibWindow.Open(world, o.Screenshot != null);
+                window = RaylibWindow.Open(world, o.Screenshot != null, dataDir);
                 if (window == null) return ExitFailure;
                 input = window.Input;
             }

@@ -146,7 +146,8 @@ public sealed class InputState
     {
         "Jump" => GetKeyDown(Key.Space) || GetGamepadButtonDown(GamepadButton.X),
         "Run" => GetKeyDown(Key.W) || GetKeyDown(Key.Up) || GetGamepadButtonDown(GamepadButton.A) || (TriggerHeld(pad) && !TriggerHeld(prevPad)),
-        "Submit" => GetKeyDown(Key.Enter) || GetKeyDown(Key.Space) || GetGamepadButtonDown(GamepadButton.A),
+        // Alt+Enter belongs to the window (full screen), not to the screen's buttons.
+        "Submit" => (GetKeyDown(Key.Enter) && !GetKey(Key.LeftAlt) && !GetKey(Key.RightAlt)) || GetKeyDown(Key.Space) || GetGamepadButtonDown(GamepadButton.A),
         "Cancel" => GetKeyDown(Key.Escape) || GetGamepadButtonDown(GamepadButton.B),
         "Pause" => GetKeyDown(Key.Escape) || GetGamepadButtonDown(GamepadButton.Start),
         _ => false,

@@ -33,10 +33,14 @@ public sealed class RaylibInput : IInputSource, IGamepadSource
     };
 
     private int screenWidth = 1, screenHeight = 1;
+    private System.Numerics.Vector2 origin;
 
     /// <summary>The window size this frame's positions are converted from.</summary>
-    public void SetScreen(int width, int height)
+    /// <param name="x">Left edge of the game's picture in the window (letterbox bars before it).</param>
+    /// <param name="y">Top edge of the game's picture in the window.</param>
+    public void SetScreen(int width, int height, int x = 0, int y = 0)
     {
+        origin = new System.Numerics.Vector2(x, y);
         screenWidth = Math.Max(1, width);
         screenHeight = Math.Max(1, height);
     }
@@ -44,7 +48,7 @@ public sealed class RaylibInput : IInputSource, IGamepadSource
     public void Poll(ref InputSnapshot s, HashSet<Key> keysHeld, List<Key> keysPressed, List<char> typed, double unscaledTime)
     {
         var mouse = Raylib.GetMousePosition();
-        s.PointerPosition = UiScale.ScreenToCanvas(mouse, screenWidth, screenHeight);
+        s.PointerPosition = UiScale.ScreenToCanvas(mouse - origin, screenWidth, screenHeight);
         s.PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
         s.PointerDeltaX = Raylib.GetMouseDelta().X / UiScale.Factor(screenWidth, screenHeight);
 

@@ -17,15 +17,23 @@ public sealed class RaylibWindow : IPresenter, IDisposable
     private readonly Log log;
     private readonly RaylibRenderer renderer;
     private readonly RaylibAudioOutput audio;
+    private readonly string? placementDir;
     private bool focused = true;
+    private Letterbox.Area area;
+    private bool boxed;
+    private RenderTexture2D picture;
+    private bool fullScreen;
+    private WindowPlacement? windowed;
+    private static readonly Raylib_cs.Color Bars = new(16, 26, 44, 255);
     private int shownParts = -1;
     private string partsText = "";
 
     public RaylibInput Input { get; } = new();
 
-    private RaylibWindow(World world, RaylibRenderer renderer, RaylibAudioOutput audio)
+    private RaylibWindow(World world, RaylibRenderer renderer, RaylibAudioOutput audio, string? placementDir)
     {
         this.world = world;
+        this.placementDir = placementDir;
         log = world.Log;
         this.renderer = renderer;
         this.audio = audio;
@@ -33,8 +41,9 @@ public sealed class RaylibWindow : IPresenter, IDisposable
     }
 
     /// <summary>Opens the window; null (with a log line) when there is no display to open it on.</summary>
-    /// <param name="forScreenshot">The run saves a picture: it always gets multisampling.</param>
-    public static RaylibWindow? Open(World world, bool forScreenshot)
+    /// <param name="forScreenshot">The run saves a picture: it always gets multisampling, and the 540×960 window of a new install.</param>
+    /// <param name="dataDir">Where the window's size and place are kept across runs.</param>
+    public static RaylibWindow? Open(World world, bool forScreenshot, string? dataDir = null)
     {
         var log = world.Log;
         RaylibLog.Attach(log);
@@ -75,7 +84,9 @@ public sealed class RaylibWindow : IPresenter, IDisposable
             renderer = new RaylibRenderer(log);
             UiPainter.Load();
             uiLoaded = true;
-            return new RaylibWindow(world, renderer, new RaylibAudioOutput(log));
+            var window = new RaylibWindow(world, renderer, new RaylibAudioOutput(log), forScreenshot ? null : dataDir);
+            window.Restore();
+            return window;
         }
         catch
         {
@@ -97,19 +108,107 @@ public sealed class RaylibWindow : IPresenter, IDisposable
             world.SetWindowFocus(focused);
         }
         int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
-        world.SetScreenSize(sw, sh);
-        Input.SetScreen(sw, sh);
+        // The game lays out and draws in its portrait picture; the window around it is bars.
+        area = Letterbox.Fit(sw, sh);
+        boxed = !area.Fills(sw, sh);
+        if (!boxed) area = new Letterbox.Area(0, 0, sw, sh);
+        world.SetScreenSize(area.Width, area.Height);
+        Input.SetScreen(area.Width, area.Height, area.X, area.Y);
     }
 
     public void Present(World world, string? screenshot)
     {
-        int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
-        Raylib.BeginDrawing();
-        renderer.Draw(world, sw, sh);
-        UiPainter.Draw(world, sw, sh);
-        if (world.DebugDraw.Enabled) DrawDebugText();
+        if (Raylib.IsWindowMinimized() && screenshot == null)
+        {
+            // Nothing to see: no drawing, but the window's events still come in (the restore among them).
+            Raylib.PollInputEvents();
+            return;
+        }
+        if (boxed) DrawBoxed(world);
+        else
+        {
+            Raylib.BeginDrawing();
+            DrawPicture(world, area.Width, area.Height);
+        }
         if (screenshot != null) Capture(screenshot);
         Raylib.EndDrawing();
+        ReadWindowKeys(world.Input);
+    }
+
+    private void DrawPicture(World world, int w, int h)
+    {
+        renderer.Draw(world, w, h);
+        UiPainter.Draw(world, w, h);
+        if (world.DebugDraw.Enabled) DrawDebugText();
+    }
+
+    /// <summary>The picture drawn at its own size off screen, then set between the bars.</summary>
+    private void DrawBoxed(World world)
+    {
+        if (picture.Id == 0 || picture.Texture.Width != area.Width || picture.Texture.Height != area.Height)
+        {
+            if (picture.Id != 0) Raylib.UnloadRenderTexture(picture);
+            picture = Raylib.LoadRenderTexture(area.Width, area.Height);
+            Raylib.SetTextureFilter(picture.Texture, TextureFilter.Bilinear);
+        }
+        Raylib.BeginTextureMode(picture);
+        DrawPicture(world, area.Width, area.Height);
+        Raylib.EndTextureMode();
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Bars);
+        // Render textures are stored bottom up.
+        Raylib.DrawTexturePro(picture.Texture, new Rectangle(0, 0, area.Width, -area.Height),
+            new Rectangle(area.X, area.Y, area.Width, area.Height), System.Numerics.Vector2.Zero, 0f, Raylib_cs.Color.White);
+    }
+
+    // ---------------------------------------------------------------- full screen, size and place
+
+    /// <summary>F11 or Alt+Enter toggle full screen; read from the world's input, so scripts can press them.</summary>
+    private void ReadWindowKeys(InputState input)
+    {
+        bool alt = input.GetKey(Key.LeftAlt) || input.GetKey(Key.RightAlt);
+        if (input.GetKeyDown(Key.F11) || (alt && input.GetKeyDown(Key.Enter))) SetFullScreen(!fullScreen);
+    }
+
+    private void SetFullScreen(bool on)
+    {
+        if (on == fullScreen) return;
+        if (on) windowed = Current(false);
+        // Borderless at the monitor's size: no video mode change, quick to leave again.
+        Raylib.ToggleBorderlessWindowed();
+        fullScreen = on;
+        if (!on && windowed != null)
+        {
+            Raylib.SetWindowSize(windowed.Width, windowed.Height);
+            Raylib.SetWindowPosition(windowed.X, windowed.Y);
+        }
+        log.Info(on ? "window: full screen" : "window: windowed");
+    }
+
+    private WindowPlacement Current(bool full)
+    {
+        var p = Raylib.GetWindowPosition();
+        return new WindowPlacement((int)p.X, (int)p.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), full);
+    }
+
+    private void Restore()
+    {
+        if (placementDir == null) return;
+        var saved = WindowPlacement.Load(placementDir, log);
+        if (saved == null) return;
+        int monitor = Raylib.GetCurrentMonitor();
+        var p = saved.OnMonitor(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        Raylib.SetWindowSize(p.Width, p.Height);
+        Raylib.SetWindowPosition(p.X, p.Y);
+        if (p.FullScreen) SetFullScreen(true);
+        windowed = p with { FullScreen = false };
+    }
+
+    private void Keep()
+    {
+        if (placementDir == null) return;
+        var p = fullScreen ? (windowed ?? Current(false)) with { FullScreen = true } : Current(false);
+        p.Save(placementDir, log);
     }
 
     public void Wait(double seconds) => Raylib.WaitTime(seconds);
@@ -148,6 +247,8 @@ public sealed class RaylibWindow : IPresenter, IDisposable
 
     public void Dispose()
     {
+        Keep();
+        if (picture.Id != 0) Raylib.UnloadRenderTexture(picture);
         UiPainter.Unload();
         renderer.Dispose();
         world.GetSystem<AudioSystem>().Output = new SilentAudioOutput();
