@@ -183,6 +183,26 @@ public class PhysicsCapsuleMoverTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void MoverShovesAnOverlappingBodyUnlessItIsPartOfItsOwnFigure(bool ownPart)
+    {
+        var w = PhysicsScene.NewWorld();
+        PhysicsScene.Floor(w);
+        var r = AddRunner(w, new Vector3(0f, 0.01f, 0f));
+        var start = new Vector3(0.2f, 1f, 0f);
+        var part = PhysicsScene.Box(w, "part", start, new Vector3(0.3f, 0.3f, 0.3f));
+        if (ownPart) part.Transform.SetParent(r.Transform);
+        part.AddBehaviour<RigidBody>().UseGravity = false;
+
+        PhysicsScene.Run(w, 0.5f);
+
+        var p = part.Transform.Position;
+        if (ownPart) PhysicsScene.Near(start, p, 0.02f);
+        else Assert.True(new Vector2(p.X, p.Z).Length() > 0.4f + 0.15f - 0.03f, "the body was left inside the capsule at " + p);
+    }
+
+    [Theory]
     [InlineData(0.2f, true)]
     [InlineData(0.28f, true)]
     [InlineData(0.5f, false)]
