@@ -162,11 +162,16 @@ public class FigureTests
             var local = runnerObject.Transform.InverseTransformPoint(bone.Position);
             Assert.True(Vector3.Distance(RestPoint(layout.Name), local) < 0.1f, layout.Name + " stands at " + local);
         }
-        // The bone bodies came along: a ray from above meets the head at the new place.
+        // Standing, the bones are the animation's alone: no ray meets them.
         var physics = w.GetSystem<PhysicsSystem>();
-        Assert.True(physics.Raycast(putAt + new Vector3(0, 3, 0), -Vector3.UnitY, 5f, 1 << PhysicsLayers.Ragdoll, out var hit));
+        var above = putAt + new Vector3(0, 3, 0);
+        Assert.False(physics.Raycast(above, -Vector3.UnitY, 5f, 1 << PhysicsLayers.Ragdoll, out _));
+        // Knocked again, the bone bodies start from the new place: a ray from above meets the head there.
+        runner.Fall();
+        w.Step(Dt);
+        Assert.True(physics.Raycast(above, -Vector3.UnitY, 5f, 1 << PhysicsLayers.Ragdoll, out var hit));
         Assert.Equal("Head", hit.SceneObject.Name);
-        Assert.InRange(hit.Point.Y, 1.7f, 1.85f);
+        Assert.InRange(hit.Point.Y, 1.65f, 1.85f);
     }
 
     [Fact]

@@ -137,5 +137,50 @@ public class PhysicsSkeletonTests
         PhysicsScene.Near(crateBefore, crate.Transform.Position, 0.01f);
     }
 
+    private sealed class Touches : Behaviour
+    {
+        public int Count;
+        protected internal override void OnTriggerEnter(Collider other) { if (other.SceneObject.Layer == 0) Count++; }
+    }
+
+    [Fact]
+    public void PosedSkeletonIsSeenByNothingUntilItGoesLimpMovingAsTheAnimationMovedIt()
+    {
+        var w = PhysicsScene.NewWorld();
+        var physics = w.GetSystem<PhysicsSystem>();
+        PhysicsScene.Floor(w);
+        var (root, skeleton, bones) = Figure(w, new Vector3(0f, 0.6f, 0f));
+        skeleton.PosedWhileKinematic = true;
+        var zone = PhysicsScene.Box(w, "zone", new Vector3(1f, 1.5f, 0f), new Vector3(6f, 3f, 3f), layer: 2);
+        zone.GetBehaviour<BoxCollider>()!.IsTrigger = true;
+        var touches = zone.AddBehaviour<Touches>();
+        var ball = w.CreateObject("ball");
+        ball.Layer = 1;
+        ball.Transform.Position = new Vector3(1f, 3f, 0f);
+        ball.AddBehaviour<SphereCollider>().Radius = 0.1f;
+        ball.AddBehaviour<RigidBody>();
+
+        // The animation carries the figure along x at 2 m/s; the ball drops through it onto the floor.
+        const float speed = 2f;
+        const float step = 0.02f;
+        for (int i = 0; i < 50; i++)
+        {
+            root.Transform.Position += new Vector3(speed * step, 0f, 0f);
+            w.Step(step);
+            if (i == 20) Assert.False(physics.Raycast(bones[2].Body.Transform.Position + Vector3.UnitY, -Vector3.UnitY, 1.5f, 1, out _));
+        }
+        Assert.InRange(ball.Transform.Position.Y, 0f, 0.15f);
+        Assert.Equal(0, touches.Count);
+
+        skeleton.PosedWhileKinematic = false;
+        foreach (var b in bones) { b.Body.IsKinematic = false; b.Body.UseGravity = true; }
+        w.Step(step);
+        Assert.Equal(speed, bones[0].Body.Velocity.X, 1);
+        Assert.True(touches.Count > 0);
+        var head = bones[2].Body.Transform.Position;
+        Assert.True(physics.Raycast(head + new Vector3(0f, 2f, 0f), -Vector3.UnitY, 3f, 1, out var hit));
+        Assert.Same(bones[2].Body.SceneObject, hit.SceneObject);
+    }
+
     private static bool PhysicsMathIsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 }

@@ -34,6 +34,7 @@ public sealed class CharacterController : Behaviour
     public EndOfPath endOfPath = EndOfPath.Stop;
     public AudioSource? audioSource;
 
+    private Skeleton? skeleton;
     private bool isPlayer;
     private bool subscribedDance;
     // Cached so subscribing on every enable allocates nothing new after the first time.
@@ -47,6 +48,9 @@ public sealed class CharacterController : Behaviour
         SceneObject.GetBehavioursInChildren(rbs);
         myRBs = rbs.ToArray();
         anim = SceneObject.GetBehaviourInChildren<Animator>();
+        // A running figure's bones push nothing: the animation poses them until the fall.
+        skeleton = SceneObject.GetBehaviourInChildren<Skeleton>();
+        if (skeleton != null) skeleton.PosedWhileKinematic = true;
         mySkinController = GetBehaviour<CharacterSkin>();
         audioSource = GetBehaviour<AudioSource>();
         speedLimit = 1f;
@@ -143,6 +147,8 @@ public sealed class CharacterController : Behaviour
     {
         if (audioSource != null) audioSource.Play();
         movementType = MovementType.FreeFall;
+        // Pinned where they settle, the limp bones are ground for the next runner to land on.
+        if (skeleton != null) skeleton.PosedWhileKinematic = false;
         foreach (var rb in myRBs)
         {
             rb.UseGravity = true;
@@ -161,6 +167,7 @@ public sealed class CharacterController : Behaviour
             rb.UseGravity = false;
             rb.IsKinematic = true;
         }
+        if (skeleton != null) skeleton.PosedWhileKinematic = true;
         if (trackPath != null)
         {
             Transform.Position = trackPath.PointAtDistance(distanceTravelled, endOfPath);

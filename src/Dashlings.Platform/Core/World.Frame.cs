@@ -89,16 +89,43 @@ public sealed partial class World
         finally { EndWalk(); }
     }
 
+    // The behaviours that override each per-frame call, in creation order: most behaviours (parts, colliders,
+    // bodies) override none, and walking all of them for each call was a tenth of a crowd level's frame.
+    private readonly List<Behaviour> updating = new(), fixedUpdating = new(), lateUpdating = new();
+
+    private List<Behaviour> Callers(HookMask hook) => hook switch
+    {
+        HookMask.Update => updating,
+        HookMask.FixedUpdate => fixedUpdating,
+        _ => lateUpdating,
+    };
+
+    private void Enlist(Behaviour b)
+    {
+        behaviours.Add(b);
+        if ((b.hooks & HookMask.Update) != 0) updating.Add(b);
+        if ((b.hooks & HookMask.FixedUpdate) != 0) fixedUpdating.Add(b);
+        if ((b.hooks & HookMask.LateUpdate) != 0) lateUpdating.Add(b);
+    }
+
+    private void DropDestroyedCallers()
+    {
+        updating.RemoveAll(static b => b.destroyed);
+        fixedUpdating.RemoveAll(static b => b.destroyed);
+        lateUpdating.RemoveAll(static b => b.destroyed);
+    }
+
     private void Walk(HookMask hook)
     {
         walking++;
         try
         {
-            int n = behaviours.Count;
+            var callers = Callers(hook);
+            int n = callers.Count;
             for (int i = 0; i < n; i++)
             {
-                var b = behaviours[i];
-                if ((b.hooks & hook) == 0 || !b.started || !b.IsActiveAndEnabled) continue;
+                var b = callers[i];
+                if (!b.started || !b.IsActiveAndEnabled) continue;
                 try
                 {
                     switch (hook)
@@ -119,7 +146,7 @@ public sealed partial class World
         walking--;
         if (walking == 0 && addedDuringWalk.Count > 0)
         {
-            behaviours.AddRange(addedDuringWalk);
+            for (int i = 0; i < addedDuringWalk.Count; i++) Enlist(addedDuringWalk[i]);
             addedDuringWalk.Clear();
         }
     }

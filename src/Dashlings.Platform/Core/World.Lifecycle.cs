@@ -13,7 +13,7 @@ public sealed partial class World
         b.order = behaviourCounter++;
         b.hooks = HooksOf(b.GetType());
         o.behaviours.Add(b);
-        if (walking > 0) addedDuringWalk.Add(b); else behaviours.Add(b);
+        if (walking > 0) addedDuringWalk.Add(b); else Enlist(b);
         if (constructScopes.Count > 0) constructScopes[^1].Add(b);
         else if (o.ActiveInHierarchy) DoAwake(b);
     }

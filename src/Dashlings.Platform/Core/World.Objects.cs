@@ -163,6 +163,7 @@ public sealed partial class World
     {
         needsCompaction = false;
         behaviours.RemoveAll(static b => b.destroyed);
+        DropDestroyedCallers();
         objects.RemoveAll(static o => o.destroyed);
         foreach (var o in objects) if (o.behaviours.Count > 0) o.behaviours.RemoveAll(static b => b.destroyed);
     }

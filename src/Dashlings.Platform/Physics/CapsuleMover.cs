@@ -352,7 +352,7 @@ public sealed class CapsuleMover : Collider
 
     private bool Blocks(RigidBodyShape s, Collider c)
     {
-        if (ReferenceEquals(c, this) || c.IsTrigger) return false;
+        if (ReferenceEquals(c, this) || c.IsTrigger || c.body is { Parked: true }) return false;
         if ((CollisionMask & PhysicsSystem.LayerBit(c)) == 0) return false;
         if (!DynamicBodiesBlock && s.RigidBody.MotionType == MotionType.Dynamic) return false;
         return !IsUnder(c.SceneObject, SceneObject);

@@ -26,6 +26,11 @@ internal sealed class PhysicsBody
     public bool Moving;
     /// <summary>Jump to the transform on the next step instead of travelling there.</summary>
     public bool Teleport = true;
+    /// <summary>A skeleton's bone posed by the animation: asleep, out of every pair, ray and trigger search.</summary>
+    public bool Parked;
+    /// <summary>The object pose one step before <see cref="LastPosition"/>, kept while parked (the motion it leaves with).</summary>
+    public Vector3 PrevPosition;
+    public Quaternion PrevRotation = Quaternion.Identity;
     public bool Dirty;
     public bool Removed;
     /// <summary>Set when a capsule mover's shape is on this body: its own figure does not collide with it.</summary>

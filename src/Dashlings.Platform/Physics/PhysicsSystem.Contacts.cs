@@ -44,6 +44,7 @@ public sealed partial class PhysicsSystem
         if ((ca is not null && ca.IsTrigger) || (cb is not null && cb.IsTrigger)) return true;
         if (ca is not null && cb is not null && LayersIgnored(ca, cb)) return true;
         if (ea is null || eb is null) return false;
+        if (ea.Parked || eb.Parked) return true;
         var skeleton = ea.Owner?.skeleton;
         if (skeleton is not null && ReferenceEquals(skeleton, eb.Owner?.skeleton)) return true;
         if (!withMovers) return false;
@@ -60,7 +61,7 @@ public sealed partial class PhysicsSystem
         if (a is not RigidBodyShape sa || b is not RigidBodyShape sb) return true;
         var ba = sa.RigidBody;
         var bb = sb.RigidBody;
-        if (ReferenceEquals(ba, bb)) return false;
+        if (ReferenceEquals(ba, bb) || IsParked(ba) || IsParked(bb)) return false;
         if (ba.MotionType != MotionType.Dynamic && bb.MotionType != MotionType.Dynamic) return false;
         bool knownA = Lookup(sa, out var ca), knownB = Lookup(sb, out var cb);
         return !KeptApart(knownA ? ca : null, ba.Tag as PhysicsBody, knownB ? cb : null, bb.Tag as PhysicsBody, withMovers: false);

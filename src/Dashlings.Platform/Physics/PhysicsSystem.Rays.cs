@@ -158,7 +158,7 @@ public sealed partial class PhysicsSystem
 
     private bool RayPre(IDynamicTreeProxy proxy)
     {
-        if (proxy is not RigidBodyShape s || !Lookup(s, out var c)) return false;
+        if (proxy is not RigidBodyShape s || IsParked(s.RigidBody) || !Lookup(s, out var c)) return false;
         if ((rayMask & LayerBit(c)) == 0) return false;
         if (c.IsTrigger && !RaysHitTriggers) return false;
         if (rayIgnore is not null && IsUnder(c.SceneObject, rayIgnore)) return false;

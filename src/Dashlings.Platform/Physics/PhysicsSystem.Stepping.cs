@@ -16,6 +16,7 @@ public sealed partial class PhysicsSystem
         {
             Flush();
             PreStep(dt);
+            lastStepDt = dt;
             jworld.Step(dt, false);
             PostStep();
             FindTriggerPairs();
@@ -35,6 +36,13 @@ public sealed partial class PhysicsSystem
             var rb = e.Owner;
             if (rb is not null)
             {
+                if (WantsParking(rb))
+                {
+                    if (e.Parked) TrackParked(e);
+                    else Park(e);
+                    continue;
+                }
+                if (e.Parked) Unpark(e);
                 if (rb.IsKinematicInternal) Follow(e, dt);
                 else PrepareDynamic(e, rb, dt);
             }

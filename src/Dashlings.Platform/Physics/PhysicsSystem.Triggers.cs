@@ -34,7 +34,7 @@ public sealed partial class PhysicsSystem
         {
             var t = triggers[i];
             var tb = t.body;
-            if (tb is null) continue;
+            if (tb is null || tb.Parked) continue;
             for (int k = 0; k < t.shapes.Count; k++)
             {
                 var s = t.shapes[k];
@@ -49,7 +49,7 @@ public sealed partial class PhysicsSystem
                     if (!TryGetCollider(candidates[j], out var os, out var o)) continue;
                     if (ReferenceEquals(o, t) || ReferenceEquals(os.RigidBody, s.RigidBody) || LayersIgnored(t, o)) continue;
                     var ob = o.body;
-                    if (ob is null || (tb.IsStaticEntry && ob.IsStaticEntry)) continue;
+                    if (ob is null || ob.Parked || (tb.IsStaticEntry && ob.IsStaticEntry)) continue;
                     // A figure's own parts (the runner's trigger capsule and its bones) are not news.
                     if (IsUnder(o.SceneObject, t.SceneObject) || IsUnder(t.SceneObject, o.SceneObject)) continue;
                     var key = TriggerPair.Of(t, o);

@@ -20,7 +20,7 @@ public sealed partial class PhysicsSystem : WorldSystem
     // By shape id: no identity hash to make for each of a road's thousands of triangles.
     private readonly Dictionary<ulong, Collider> colliderOf = new();
     private readonly List<PhysicsBody> bodies = new();
-    // The bodies that are not plain static colliders: the only ones a static trigger can meet.
+    // The bodies that are not plain static colliders nor parked: the only ones a static trigger can meet.
     private readonly List<PhysicsBody> movers = new();
     private readonly List<RigidBody> pendingBodies = new();
     private readonly List<Collider> dirtyColliders = new();
@@ -47,6 +47,7 @@ public sealed partial class PhysicsSystem : WorldSystem
         rayPre = RayPre;
         rayPost = RayPost;
         WarmUp();
+        ShrinkPairTable();
     }
 
     /// <summary>Runs before other services in the physics-step phase.</summary>

@@ -34,6 +34,14 @@ public sealed class Skeleton : Behaviour
         public float Max;
     }
 
+    /// <summary>
+    /// While true, a bone that is kinematic is posed by the animation alone: it stays out of the physics
+    /// step, asleep, and triggers, rays, sweeps and other bodies do not see it. Switched dynamic, it is
+    /// placed where its transform is and leaves moving as the animation moved it. A figure that pushes
+    /// nothing while it runs keeps it on; one that must (a pile of pinned limp bones) turns it off.
+    /// </summary>
+    public bool PosedWhileKinematic { get; set; }
+
     public IReadOnlyList<RigidBody> Bones => bones;
     public int JointCount => joints.Count;
     /// <summary>True once the joints exist in the simulation.</summary>
