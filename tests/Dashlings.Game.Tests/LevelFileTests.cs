@@ -77,6 +77,55 @@ public class LevelFileTests
         finally { dir.Delete(true); }
     }
 
+    [Theory]
+    [InlineData(null, "{ \"kind\": \"hammer\", \"at\": 20, \"period\": 0.8 }")]
+    [InlineData(null, "{ \"kind\": \"hammer\", \"at\": 20, \"period\": 8 }")]
+    [InlineData(null, "{ \"kind\": \"spikes\", \"at\": 20, \"period\": 0.6, \"size\": 0.8, \"stagger\": 1 }")]
+    [InlineData(null, "{ \"kind\": \"spinner\", \"at\": 20, \"speed\": -360, \"phase\": 1 }")]
+    [InlineData(null, "{ \"kind\": \"wall\", \"at\": 20, \"period\": 1 }")]
+    [InlineData("{ \"piece\": \"gap\", \"length\": 4 }, { \"piece\": \"straight\", \"length\": 2 },", null)]
+    [InlineData("{ \"piece\": \"ramp\", \"length\": 4, \"rise\": 0.2 },", null)]
+    [InlineData("{ \"piece\": \"ladder\", \"height\": 8 }, { \"piece\": \"straight\", \"length\": 2 },", null)]
+    public void Values_exactly_at_their_documented_bounds_are_accepted(string? route, string? prop)
+    {
+        string text = Level(route ?? "{ \"piece\": \"straight\", \"length\": 20 },", prop ?? "{ \"kind\": \"sign\", \"at\": 5 }");
+        Assert.True(LevelFile.TryParse(text, "edge.json", out _, out var error), error);
+    }
+
+    [Theory]
+    [InlineData("escaped half pair", "bad.json, line 2: a text in quotes holds a broken character")]
+    [InlineData("lone surrogate", "bad.json, line 2: the text has a broken character")]
+    [InlineData("not UTF-8", "bad.json, line 2: the file is not UTF-8 text")]
+    public void Broken_text_is_one_error_line(string kind, string message)
+    {
+        string text = Level();
+        string name = kind switch
+        {
+            "escaped half pair" => "\\ud83d Test",
+            "lone surrogate" => "\ud83d Test",
+            _ => "Test",
+        };
+        text = text.Replace("\"Test\"", "\"" + name + "\"", StringComparison.Ordinal);
+        string? error;
+        if (kind == "not UTF-8")
+        {
+            var dir = Directory.CreateTempSubdirectory("levels");
+            try
+            {
+                string path = Path.Combine(dir.FullName, "bad.json");
+                byte[] bytes = System.Text.Encoding.UTF8.GetBytes(text);
+                int at = Array.IndexOf(bytes, (byte)'T');
+                bytes[at] = 0xC3; // a lead byte followed by a plain letter
+                File.WriteAllBytes(path, bytes);
+                Assert.False(LevelFile.TryLoad(path, out _, out error));
+            }
+            finally { dir.Delete(true); }
+        }
+        else Assert.False(LevelFile.TryParse(text, "bad.json", out _, out error));
+        Assert.StartsWith(message, error);
+        Assert.DoesNotContain('\n', error!);
+    }
+
     [Fact]
     public void A_camera_event_may_stand_over_a_gap_as_no_thing_on_the_road_does()
     {

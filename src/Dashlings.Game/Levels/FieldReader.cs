@@ -52,10 +52,11 @@ internal sealed class FieldReader
             throw Missing(key);
         }
         if (v.Kind != JsonValueKind.Number) throw Error(v, "\"" + key + "\" must be a number, not " + v);
-        double d = v.Number;
-        if (!double.IsFinite(d) || d < min || d > max)
+        // Compared as the float it becomes: 0.8 in the file is the bound 0.8f, not a hair below it.
+        float f = (float)v.Number;
+        if (!float.IsFinite(f) || f < min || f > max)
             throw Error(v, "\"" + key + "\" must be between " + Fmt(min) + " and " + Fmt(max) + ", not " + v);
-        return (float)d;
+        return f;
     }
 
     public int Integer(string key, int min, int max, int? fallback = null)

@@ -44,6 +44,14 @@ internal sealed class JsonNode
 
     public static JsonNode Parse(string text)
     {
+        // UTF-8 cannot carry half of a surrogate pair; the encoder would swap it for a stand-in silently.
+        for (int i = 0, line = 1; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (c == '\n') line++;
+            else if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) i++;
+            else if (char.IsSurrogate(c)) throw new LevelFormatException(line, "the text has a broken character (half of a UTF-16 surrogate pair)");
+        }
         var bytes = Encoding.UTF8.GetBytes(text);
         var lineStarts = new List<int> { 0 };
         for (int i = 0; i < bytes.Length; i++) if (bytes[i] == (byte)'\n') lineStarts.Add(i + 1);
@@ -79,7 +87,7 @@ internal sealed class JsonNode
                 while (r.Read() && r.TokenType != JsonTokenType.EndObject)
                 {
                     int keyLine = LineOf(r.TokenStartIndex, lineStarts);
-                    string key = r.GetString() ?? "";
+                    string key = ReadText(ref r, keyLine);
                     foreach (var (k, _) in node.Fields)
                         if (k == key) throw new LevelFormatException(keyLine, "field \"" + key + "\" is given twice");
                     r.Read();
@@ -93,7 +101,7 @@ internal sealed class JsonNode
                 break;
             case JsonTokenType.String:
                 node.Kind = JsonValueKind.String;
-                node.Text = r.GetString();
+                node.Text = ReadText(ref r, node.Line);
                 break;
             case JsonTokenType.Number:
                 node.Kind = JsonValueKind.Number;
@@ -105,6 +113,16 @@ internal sealed class JsonNode
             default: node.Kind = JsonValueKind.Null; break;
         }
         return node;
+    }
+
+    // An escape such as "\ud800" without its other half is no character at all.
+    private static string ReadText(ref Utf8JsonReader r, int line)
+    {
+        try { return r.GetString() ?? ""; }
+        catch (InvalidOperationException)
+        {
+            throw new LevelFormatException(line, "a text in quotes holds a broken character (a \\u escape of half a surrogate pair)");
+        }
     }
 
     private static int LineOf(long offset, List<int> lineStarts)

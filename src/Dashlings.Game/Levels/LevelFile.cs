@@ -45,7 +45,8 @@ public static class LevelFile
             var info = new FileInfo(path);
             if (!info.Exists) { error = fileName + ": level file not found (" + path + ")"; return false; }
             if (info.Length > MaxFileBytes) { error = fileName + ": level file is too large (" + info.Length + " bytes)"; return false; }
-            text = File.ReadAllText(path);
+            text = DecodeUtf8(File.ReadAllBytes(path), out int badLine);
+            if (badLine > 0) { error = fileName + ", line " + badLine + ": the file is not UTF-8 text (a byte sequence there is not a character)"; return false; }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -53,6 +54,17 @@ public static class LevelFile
             return false;
         }
         return TryParse(text, fileName, out level, out error);
+    }
+
+    /// <summary>The file's text; for bytes that are not UTF-8, "" and the line of the first bad sequence.</summary>
+    private static string DecodeUtf8(byte[] bytes, out int badLine)
+    {
+        badLine = 0;
+        var chars = new char[bytes.Length];
+        var status = System.Text.Unicode.Utf8.ToUtf16(bytes, chars, out int read, out int written, replaceInvalidSequences: false);
+        if (status == System.Buffers.OperationStatus.Done) return new string(chars, 0, written);
+        badLine = 1 + System.MemoryExtensions.Count(bytes.AsSpan(0, read), (byte)'\n');
+        return "";
     }
 
     /// <summary>Parses and checks level text; <paramref name="fileName"/> only names it in messages.</summary>
