@@ -11,6 +11,8 @@ public static class Program
     public const string LogFileName = "dashlings.log";
     public const int ExitUsage = 2;
     public const int ExitFailure = 1;
+    /// <summary>Another copy of the game holds the data folder.</summary>
+    public const int ExitFolderInUse = 3;
 
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
@@ -32,7 +34,7 @@ public static class Program
         List<ScriptedInput.Event>? script = null;
         if (o.InputFile != null)
         {
-            script = LoadScript(o.InputFile, out var why);
+            script = ScriptedInput.Load(o.InputFile, out var why);
             if (script == null)
             {
                 stderr.WriteLine("dashlings: --input " + o.InputFile + ": " + why);
@@ -40,16 +42,29 @@ public static class Program
             }
         }
 
-        string dataDir = o.DataDir ?? DefaultDataDir();
-        if (o.DataDir != null)
+        // Before anything is written: raylib takes the whole process down when no display can be opened.
+        if (!o.Headless && !DisplayProbe.CanOpenWindow(out var noWindow))
         {
-            try { Directory.CreateDirectory(dataDir); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            stderr.WriteLine("dashlings: no window can be opened: " + noWindow + "; --headless runs the game without one");
+            return ExitFailure;
+        }
+
+        string dataDir = o.DataDir ?? DefaultDataDir();
+        try { Directory.CreateDirectory(dataDir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            if (o.DataDir != null)
             {
                 stderr.WriteLine("dashlings: --data-dir " + dataDir + ": cannot be created: " + e.Message);
                 return ExitUsage;
             }
         }
+        if (!DataFolderLock.TryTake(dataDir, out var folderLock, out var lockProblem))
+        {
+            stderr.WriteLine("dashlings: " + lockProblem);
+            return ExitFolderInUse;
+        }
+        using var ownFolder = folderLock;
 
         var log = new Log { WriteToStdErr = false };
         Action<LogLevel, string> toStderr = (level, message) =>
@@ -59,6 +74,7 @@ public static class Program
         };
         log.AddSink(toStderr);
         log.OpenFile(Path.Combine(dataDir, LogFileName));
+        if (lockProblem != null) log.Info(lockProblem);
 
         int seed = o.Seed ?? WallClock.Seed();
         var world = new World(seed, log);
@@ -132,18 +148,6 @@ public static class Program
         o.FixedDt is float dt ? new FixedClock(dt)
         : o.Headless ? new FixedClock(FixedClock.DefaultDelta)
         : new RealTimeClock();
-
-    private static List<ScriptedInput.Event>? LoadScript(string path, out string? error)
-    {
-        string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            error = "cannot be read: " + e.Message;
-            return null;
-        }
-        return ScriptedInput.Parse(text, out error);
-    }
 
     /// <summary>The user's data folder for the game (~/.local/share/Dashlings on Linux).</summary>
     public static string DefaultDataDir()

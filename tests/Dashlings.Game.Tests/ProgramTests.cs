@@ -1,5 +1,6 @@
 using System.Text.RegularExpressions;
 using Dashlings;
+using Dashlings.Platform;
 
 namespace Dashlings.Game.Tests;
 
@@ -128,6 +129,10 @@ public sealed class ProgramTests : IDisposable
     [InlineData(null, "cannot be read")]
     [InlineData("0.5 press 10 20\nsoon release 1 2\n", "line 2")]
     [InlineData("1 key NoSuchKey\n", "unknown key")]
+    [InlineData("1 type\n", "line 1: expected \"<seconds> type <text>\"")]
+    [InlineData("NaN press 10 20\n", "line 1: expected \"<seconds> <event> ...\"")]
+    [InlineData("# start\nInfinity key Space\n", "line 2: expected \"<seconds> <event> ...\"")]
+    [InlineData("1 click NaN 20\n", "line 1: expected \"<seconds> click <x> <y>\"")]
     public void A_bad_input_script_exits_with_2_and_says_why(string? text, string why)
     {
         Directory.CreateDirectory(dir);
@@ -138,6 +143,19 @@ public sealed class ProgramTests : IDisposable
         Assert.StartsWith("dashlings: --input " + script + ": ", err);
         Assert.Contains(why, err);
         Assert.False(File.Exists(Path.Combine(dir, Program.LogFileName)));
+    }
+
+    [Theory]
+    [InlineData("/dev/zero")]
+    [InlineData("large")]
+    public void An_input_script_larger_than_its_cap_is_refused_in_one_line_and_read_no_further(string kind)
+    {
+        Directory.CreateDirectory(dir);
+        string script = kind == "large" ? Path.Combine(dir, "script.txt") : kind;
+        if (kind == "large") File.WriteAllText(script, "1 press 10 20\n" + new string(' ', ScriptedInput.MaxScriptBytes));
+        var (code, _, err) = Run("--headless", "--frames", "5", "--data-dir", dir, "--input", script);
+        Assert.Equal(2, code);
+        Assert.Equal("dashlings: --input " + script + ": is larger than 1 MiB; a script is a short text of events\n", err);
     }
 
     [Fact]

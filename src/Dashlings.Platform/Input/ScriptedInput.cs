@@ -44,6 +44,35 @@ public sealed class ScriptedInput : IInputSource, IGamepadSource
     public static ScriptedInput OnClockOf(World world, List<Event> events, IInputSource? below = null) =>
         new(events, () => world.Clock.UnscaledTime - world.Clock.UnscaledDeltaTime, below);
 
+    /// <summary>Largest script read: a day of events, and a bound on what a wrong file (a device, a log) can cost.</summary>
+    public const int MaxScriptBytes = 1 << 20;
+
+    /// <summary>Reads and parses a script file; returns null and a one-line reason when it cannot be used.</summary>
+    public static List<Event>? Load(string path, out string? error)
+    {
+        byte[] bytes;
+        try
+        {
+            // Read to a limit rather than by the file's stated length: a device or a pipe states none.
+            using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.SequentialScan);
+            bytes = new byte[MaxScriptBytes + 1];
+            int total = 0, n;
+            while (total < bytes.Length && (n = f.Read(bytes, total, bytes.Length - total)) > 0) total += n;
+            if (total > MaxScriptBytes)
+            {
+                error = "is larger than " + (MaxScriptBytes >> 20) + " MiB; a script is a short text of events";
+                return null;
+            }
+            Array.Resize(ref bytes, total);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error = "cannot be read: " + e.Message;
+            return null;
+        }
+        return Parse(System.Text.Encoding.UTF8.GetString(bytes), out error);
+    }
+
     /// <summary>Parses a script; returns null and an error text for the first bad line.</summary>
     public static List<Event>? Parse(string text, out string? error)
     {
@@ -56,13 +85,14 @@ public sealed class ScriptedInput : IInputSource, IGamepadSource
             if (line.Length == 0 || line.StartsWith('#')) continue;
             var p = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
             string Bad(string why) => "line " + (n + 1) + ": " + why + ": \"" + line + "\"";
-            if (p.Length < 2 || !double.TryParse(p[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var t) || t < 0)
+            if (p.Length < 2 || !double.TryParse(p[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var t) || t < 0 || !double.IsFinite(t))
             { error = Bad("expected \"<seconds> <event> ...\""); return null; }
             switch (p[1])
             {
                 case "press" or "move" or "release" or "click":
                     if (p.Length != 4 || !float.TryParse(p[2], NumberStyles.Float, CultureInfo.InvariantCulture, out var x)
-                        || !float.TryParse(p[3], NumberStyles.Float, CultureInfo.InvariantCulture, out var y))
+                        || !float.TryParse(p[3], NumberStyles.Float, CultureInfo.InvariantCulture, out var y)
+                        || !float.IsFinite(x) || !float.IsFinite(y))
                     { error = Bad("expected \"<seconds> " + p[1] + " <x> <y>\""); return null; }
                     list.Add(new Event(t, p[1], new Vector2(x, y), Key.None, ""));
                     break;
@@ -84,8 +114,13 @@ public sealed class ScriptedInput : IInputSource, IGamepadSource
                     list.Add(new Event(t, "stick", Vector2.Zero, Key.None, "", GamepadButton.None, a, v));
                     break;
                 case "type":
-                    list.Add(new Event(t, "type", Vector2.Zero, Key.None, line.Substring(line.IndexOf("type", StringComparison.Ordinal) + 5)));
+                {
+                    // The text is everything after the event word and one separator, spaces included.
+                    int end = line.IndexOf(p[1], p[0].Length, StringComparison.Ordinal) + p[1].Length;
+                    if (p.Length < 3) { error = Bad("expected \"<seconds> type <text>\""); return null; }
+                    list.Add(new Event(t, "type", Vector2.Zero, Key.None, line[(end + 1)..]));
                     break;
+                }
                 default:
                     error = Bad("unknown event \"" + p[1] + "\" (" + EventNames + ")");
                     return null;
