@@ -102,6 +102,14 @@ internal sealed class CourseKit : IDisposable
         return o;
     }
 
+    /// <summary>A click at the centre of a control, then one frame.</summary>
+    public void Click(UiElement control)
+    {
+        var r = control.AnchoredRect!.ScaledRect;
+        Input.Click(World.GetSystem<UiSystem>().CanvasToPointer(r.Center));
+        World.Step(Dt);
+    }
+
     public void Run(float seconds)
     {
         for (float t = 0; t < seconds - 1e-4f; t += Dt) World.Step(Dt);

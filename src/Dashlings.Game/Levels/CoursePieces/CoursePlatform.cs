@@ -15,7 +15,10 @@ public sealed class CoursePlatform : CoursePieceKind
     {
         ctx.Box(root, piece, trigger: false);
         var (m, pose) = ctx.Surface(piece, root);
-        Slab(m, pose, piece.Size, piece.Color ?? LevelPalette.Surface, LevelPalette.Rail);
+        // Swinging and spinning slabs are sweepers, not ground: they wear the hazard stripes.
+        if (piece.Swing != null || piece.Spin != null)
+            MeshKit.StripedBox(m, pose, Vector3.Zero, piece.Size, Math.Max(3, (int)(MathF.Max(piece.Size.X, piece.Size.Z) / 0.8f)), piece.Color ?? LevelPalette.Hazard, LevelPalette.Stripe);
+        else Slab(m, pose, piece.Size, piece.Color ?? LevelPalette.Surface, LevelPalette.Rail);
     }
 
     /// <summary>A slab centred on the origin of <paramref name="pose"/>, with a lip of <paramref name="lip"/> round its top edge.</summary>
