@@ -30,6 +30,9 @@ public static class CourseHud
     public static CourseHudParts Build(World world, Gamemanager gm)
     {
         var transition = Transition.Create(world);
+        // The level opens paused until the first tap: the opening wipe runs in real time, or it
+        // would stand over the waiting level.
+        transition.Animator.IgnoreTimeScale = true;
         CourseHudParts parts = null!;
         world.Construct(() =>
         {
