@@ -32,23 +32,51 @@ public static class CommandLine
     public const int HeadlessDefaultFrames = 3600;
 
     public const string Usage =
-        "dotnet run --project src/Dashlings -- [options]\n" +
-        "  --scene N          start in scene N (default 0)\n" +
+        "dotnet run --project src/Dashlings -c Release -- [options]\n" +
+        "  --scene N          start in scene N (default 0): 0 home, 1-12 races, 13-15 bonus levels,\n" +
+        "                     16 level select, 17 obstacle-race level select, 18-28 obstacle-race levels 1-11,\n" +
+        "                     30-33 practice grounds\n" +
         "  --headless         no window and no GPU; the same frame loop\n" +
         "  --frames N         exit after N frames (headless default 3600)\n" +
         "  --fixed-dt S       every frame advances exactly S seconds (default: real time; headless 1/60)\n" +
         "  --screenshot FILE  save the last frame as PNG on exit (windowed)\n" +
-        "  --data-dir DIR     where the stored settings and the log live (default: the user's data dir)\n" +
+        "  --data-dir DIR     where the stored settings, the window's place and the log live\n" +
+        "                     (default: the user's data dir)\n" +
         "  --autoplay         a built-in player plays: holds to run, lets go before obstacles\n" +
-        "  --input FILE       scripted input, one event a line: \"<seconds> press|move|release|click <x> <y>\"\n" +
-        "                     or \"<seconds> key <name>\" (game time, reference-resolution coordinates)\n" +
+        "  --input FILE       scripted input, one event a line, at seconds from the start (a pause does\n" +
+        "                     not stop them); positions in reference pixels (1080x1920, y down):\n" +
+        "                       <s> press|move|release|click <x> <y>   the pointer\n" +
+        "                       <s> key <key>          a key pressed once (Space, Enter, Escape, Up, W, F11 ...)\n" +
+        "                       <s> keydown|keyup <key>   a key held down, let go\n" +
+        "                       <s> type <text>        characters typed\n" +
+        "                       <s> pad <button>       a gamepad button pressed once (A, B, X, Y, Start, Back,\n" +
+        "                                              LeftBumper, RightBumper, DpadUp ... DpadRight)\n" +
+        "                       <s> paddown|padup <button>   a gamepad button held down, let go\n" +
+        "                       <s> stick <axis> <v>   a gamepad axis set to v (-1..1): LeftX, LeftY,\n" +
+        "                                              RightX, RightY, LeftTrigger, RightTrigger (0..1)\n" +
         "  --seed N           seed the world's random source (default: from the clock)\n" +
         "  --offline          ad loads fail and the network reads as unreachable\n" +
         "  --promo-url URL    fetch the promotion catalogue from URL (http or https); runs with\n" +
         "                     --headless, --bench, --autoplay, --input or --frames fetch none without it\n" +
         "  --bench            on exit print one line: frames, game seconds, wall seconds, frame time\n" +
         "                     p50/p99 in microseconds, managed bytes allocated per frame\n" +
-        "  --help\n";
+        "  --help\n" +
+        "\n" +
+        "Controls (mouse, keyboard, or the first gamepad):\n" +
+        "  menus            click; arrows, d-pad or stick move the focus, Enter, Space or A press,\n" +
+        "                   Escape or B go back where a screen has a back button\n" +
+        "  track race       hold the mouse button, Space, Up or W (gamepad: A or the right trigger) to\n" +
+        "                   run, let go to stop; Escape or Start pause\n" +
+        "  obstacle race    hold the mouse button, W or Up (gamepad: A or the right trigger) to run;\n" +
+        "                   drag, A/D, Left/Right or the stick to steer; Space (gamepad: X) to jump;\n" +
+        "                   any of them starts a waiting level; Escape or Start pause\n" +
+        "  practice grounds as each ground shows; Tab or the bumpers change ground, R starts it again,\n" +
+        "                   Escape or B go home\n" +
+        "  window           F11 or Alt+Enter full screen; F3 the debug view\n" +
+        "\n" +
+        "Needs: the .NET 10 SDK, and for the window a display with OpenGL 3.3 (a software renderer\n" +
+        "such as Mesa llvmpipe is fine; --headless needs none); a TrueType font found through\n" +
+        "fontconfig, else the built-in one.\n";
 
     /// <summary>Largest step --fixed-dt accepts: longer frames would only skip physics steps.</summary>
     public const float MaxFixedDt = 1f;
