@@ -231,4 +231,38 @@ public class PhysicsCapsuleMoverTests
         Assert.True(r.Mover.IsGrounded);
         Assert.All(r.Frames, f => Assert.True(f.Position.Y > -1e-3f && f.Position.Y < ledge + 0.05f, "off the ground: " + f.Position));
     }
+
+    private sealed class EnterLog : Behaviour
+    {
+        public int Enters;
+        protected internal override void OnTriggerEnter(Collider other) => Enters++;
+    }
+
+    /// <summary>
+    /// A 0.3 m trigger across the way, crossed at speed from 40 starting points spread over a stride:
+    /// each crossing enters it once, however far one frame's move carries the capsule.
+    /// </summary>
+    [Theory]
+    [InlineData(8f, 1f / 60f)]
+    [InlineData(45f, 1f / 60f)]
+    [InlineData(45f, 1f / 30f)]
+    [InlineData(90f, 1f / 30f)]
+    public void A_fast_mover_enters_a_thin_trigger_it_crosses_between_steps(float speed, float dt)
+    {
+        int missed = 0;
+        for (int k = 0; k < 40; k++)
+        {
+            var w = PhysicsScene.NewWorld();
+            PhysicsScene.Floor(w, extent: 200f);
+            var line = w.CreateObject("line");
+            line.Transform.Position = new Vector3(20f, 1f, 0f);
+            line.AddBehaviour<BoxCollider>(c => { c.Size = new Vector3(0.3f, 2f, 10f); c.IsTrigger = true; });
+            var log = line.AddBehaviour<EnterLog>();
+            var r = AddRunner(w, new Vector3(-speed * dt * k / 40f, 0.05f, 0f));
+            r.Run = new Vector3(speed, 0f, 0f);
+            for (float t = 0; t < 40f / speed + 0.3f; t += dt) w.Step(dt);
+            if (log.Enters != 1) missed++;
+        }
+        Assert.Equal(0, missed);
+    }
 }

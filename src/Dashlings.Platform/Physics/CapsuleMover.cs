@@ -112,6 +112,7 @@ public sealed class CapsuleMover : Collider
 
         var moved = pos - start;
         if (moved != Vector3.Zero) t.Position += moved;
+        system.SweepTriggers(this, start, pos, r, half);
         float dt = Time.DeltaTime;
         Velocity = dt > 0f ? moved / dt : Vector3.Zero;
         LastFlags = flags;

@@ -59,6 +59,7 @@ public sealed partial class PhysicsSystem
             }
         }
         candidates.Clear();
+        AddSweptPairs();
         if (++overlapStep % OverlapCacheSweep == 0) SweepOverlapCache();
 
         events.AddRange(pendingExits);
