@@ -12,6 +12,8 @@ public sealed record Options
     /// <summary>Seconds every frame advances; null: real time (headless 1/60).</summary>
     public float? FixedDt { get; init; }
     public string? Screenshot { get; init; }
+    /// <summary>Game seconds between extra screenshots beside <see cref="Screenshot"/>; null: the last frame only.</summary>
+    public float? ShotsEvery { get; init; }
     public string? DataDir { get; init; }
     public bool Autoplay { get; init; }
     public string? InputFile { get; init; }
@@ -40,6 +42,7 @@ public static class CommandLine
         "  --frames N         exit after N frames (headless default 3600)\n" +
         "  --fixed-dt S       every frame advances exactly S seconds (default: real time; headless 1/60)\n" +
         "  --screenshot FILE  save the last frame as PNG on exit (windowed)\n" +
+        "  --shots-every S    also save a frame every S game seconds, as FILE-0005.png and so on\n" +
         "  --data-dir DIR     where the stored settings, the window's place and the log live\n" +
         "                     (default: the user's data dir)\n" +
         "  --autoplay         a built-in player plays: holds to run, lets go before obstacles\n" +
@@ -136,6 +139,14 @@ public static class CommandLine
                 {
                     if (!Value(args, ref i, a, "a file name", out var v, out error)) return false;
                     o = o with { Screenshot = v };
+                    break;
+                }
+                case "--shots-every":
+                {
+                    if (!Value(args, ref i, a, "a number of seconds", out var v, out error)) return false;
+                    if (!float.TryParse(v, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out float s) || !float.IsFinite(s) || s < 0.1f)
+                    { error = a + " expects game seconds between pictures (0.1 or more), got \"" + v + "\""; return false; }
+                    o = o with { ShotsEvery = s };
                     break;
                 }
                 case "--data-dir":

@@ -115,6 +115,7 @@ public static class Program
                 Schedule = window != null ? new FrameSchedule() : null,
                 Bench = o.Bench ? new Bench(frames) : null,
                 Screenshot = o.Screenshot,
+                ShotsEvery = o.ShotsEvery,
             };
             host.Run();
             if (host.Bench != null) stdout.WriteLine(host.Bench.Line(world.Clock.Time));

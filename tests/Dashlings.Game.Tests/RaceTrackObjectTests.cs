@@ -51,6 +51,26 @@ public class RaceTrackObjectTests
     }
 
     [Fact]
+    public void A_jump_sprays_from_the_take_off_springs_for_the_player_and_the_landing_kicks_up_dust()
+    {
+        var (w, _, r) = RealPlayer();
+        var output = new RecordingAudioOutput();
+        w.GetSystem<AudioSystem>().Output = output;
+        var particles = w.GetSystem<Particles>();
+        Sounds.SoundRig.Create(w, music: false);
+        StepFor(w, 0.2f);
+
+        Touch(w, r.SceneObject, "Untagged", setup: Trigger(ActionTrigger.TriggerType.Jump));
+        Assert.InRange(particles.Count, 1, Effects.Bursts.JumpPad.Count);
+        Assert.Single(output.Voices, v => v.Clip == Sounds.SoundBank.Jump);
+
+        particles.Clear();
+        for (int i = 0; i < 120 && !r.canBeControlled; i++) w.Step(Dt);
+        Assert.True(r.canBeControlled);
+        Assert.InRange(particles.Count, 1, Effects.Bursts.Landing.Count);
+    }
+
+    [Fact]
     public void A_ladder_slows_the_runner_to_four_tenths_until_its_exit()
     {
         var (w, _, r) = RealPlayer();

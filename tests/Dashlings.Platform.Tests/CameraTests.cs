@@ -139,6 +139,47 @@ public class CameraTests
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_shake_moves_the_view_for_its_length_and_leaves_the_pose_where_it_was(bool frozen)
+    {
+        var r = Build();
+        var a = Virtual(r, "A", new Vector3(1, 2, 3), 30, priority: 10);
+        r.Step();
+        if (frozen) a.SceneObject.SetActive(false);
+        r.Step();
+        r.Brain.Shake(0.3f, 0.5f);
+        float most = 0f;
+        for (int i = 0; i < 20; i++)
+        {
+            r.Step();
+            most = MathF.Max(most, Vector3.Distance(new Vector3(1, 2, 3), r.Position));
+        }
+        Assert.InRange(most, 0.05f, 0.3f);
+        r.Step(30);
+        Assert.False(r.Brain.IsShaking);
+        Near(new Vector3(1, 2, 3), r.Position);
+    }
+
+    [Fact]
+    public void A_look_ahead_turns_with_the_target_when_the_offset_does()
+    {
+        var r = Build();
+        var target = r.World.CreateObject("Runner").Transform;
+        target.Rotation = MathUtil.Euler(0, 90, 0);
+        var v = Virtual(r, "Side", Vector3.Zero, 0, priority: 1);
+        v.Follow = target;
+        v.LookAt = target;
+        v.FollowOffset = new Vector3(-6, 0, 0);
+        v.LookAtOffset = new Vector3(0, 0, 3);
+        v.OffsetSpace = OffsetSpace.TargetYaw;
+        r.Step();
+        // Facing +X, "ahead" is +X: the camera sits at +Z (its left turned) and looks toward (3, 0, 0).
+        Near(new Vector3(0, 0, 6), r.Position);
+        Near(Vector3.Normalize(new Vector3(3, 0, -6)), r.Camera.Transform.Forward);
+    }
+
+    [Theory]
     [InlineData(OffsetSpace.World, 90f, 0f, 2f, -4f)]
     [InlineData(OffsetSpace.TargetYaw, 0f, 0f, 2f, -4f)]
     [InlineData(OffsetSpace.TargetYaw, 90f, -4f, 2f, 0f)]

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Dashlings.Platform;
 
 namespace Dashlings.Game.Race;
@@ -10,6 +11,7 @@ public sealed class ActionTrigger : Behaviour
     public TriggerType triggerType;
     public bool isExit;
     public List<CharacterController?> pastCharacters = new();
+    private bool jumpHeard;
 
     protected override void OnTriggerEnter(Collider other)
     {
@@ -25,6 +27,13 @@ public sealed class ActionTrigger : Behaviour
             {
                 r.anim.SetInteger("Jump ID", World.Random.Range(0, 5));
                 r.anim.SetTrigger("Jump");
+            }
+            Effects.Bursts.Emit(World, Effects.Bursts.JumpPad, r.Transform.Position + Vector3.UnitY * 0.1f);
+            // One spring per jump the player makes: a crowd taking off together is heard once.
+            if (r.IsPlayer && !jumpHeard)
+            {
+                jumpHeard = true;
+                if (Ui.SoundManager.instance != null) Ui.SoundManager.instance.PlaySound(Sounds.SoundBank.Jump);
             }
             return;
         }

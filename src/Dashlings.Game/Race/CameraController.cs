@@ -15,6 +15,7 @@ public sealed class CameraController : Behaviour
     public CameraAngle cameraAngle;
     public Transform? currentTarget;
 
+    private CameraBrain? brain;
     private static readonly string[] angleNames = { "Back", "Side", "Top", "Win" };
 
     protected override void Awake()
@@ -25,6 +26,7 @@ public sealed class CameraController : Behaviour
 
     protected override void Start()
     {
+        brain = World.FindObjectOfType<CameraBrain>();
         SwitchCamera(cameraAngle);
         var gm = GameManager.instance;
         if (gm != null && gm.levelType == LevelType.Bonus)
@@ -36,6 +38,8 @@ public sealed class CameraController : Behaviour
                 cameras[i].Follow = group.Transform;
                 cameras[i].LookAt = group.Transform;
             }
+            var cam = Camera.Main(World);
+            if (cam != null) cam.Subject = group.Transform;
         }
     }
 
@@ -65,7 +69,17 @@ public sealed class CameraController : Behaviour
             cameras[i].LookAt = target;
         }
         currentTarget = target;
+        // The line of sight to keep clear runs to the runner's hips, which go with its limp body.
+        var runner = target != null ? target.SceneObject.GetBehaviour<CharacterController>() : null;
+        var cam = Camera.Main(World);
+        if (cam != null) cam.Subject = runner != null && runner.hips != null ? runner.hips : target;
     }
 
     public Transform? GetTarget() => currentTarget;
+
+    /// <summary>A short shake of the view (a knock-down): the race's camera only, never a menu's.</summary>
+    public void Punch(float strength = 0.22f, float seconds = 0.35f)
+    {
+        if (brain != null) brain.Shake(strength, seconds);
+    }
 }

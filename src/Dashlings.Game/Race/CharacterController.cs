@@ -190,7 +190,12 @@ public sealed class CharacterController : Behaviour
 
     public void SpeedLimit(float value) => speedLimit = value;
 
-    public void SwitchControll(int value) => canBeControlled = value == 1;
+    public void SwitchControll(int value)
+    {
+        bool landed = value == 1 && !canBeControlled && movementType == MovementType.OnTrack;
+        canBeControlled = value == 1;
+        if (landed) Effects.Bursts.Emit(World, Effects.Bursts.Landing, Transform.Position + Vector3.UnitY * 0.05f);
+    }
 
     public void CheckIfHadToStop()
     {

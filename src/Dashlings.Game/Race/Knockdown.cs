@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Collections;
 using Dashlings.Platform;
 
@@ -48,6 +49,7 @@ internal sealed class Knockdown
     {
         if (!Knocks(other, driver.Immune, runner) || !Counts(runner!)) return false;
         runner!.Fall();
+        Effects.Bursts.Emit(owner.World, Effects.Bursts.Hit, runner.Transform.Position + Vector3.UnitY * 1.3f);
         driver.KnockedDown();
         owner.StopRoutine(returnRoutine);
         returnRoutine = owner.StartRoutine(ReturnToTrack(runner));

@@ -24,8 +24,13 @@ public sealed class PlayerInput : Behaviour, IKnockdownDriver
 
     bool IKnockdownDriver.Immune { get => invulnerability; set => invulnerability = value; }
 
-    // The view holds still while the player's runner lies fallen.
-    void IKnockdownDriver.KnockedDown() { if (CameraController.instance != null) CameraController.instance.StopTracking(); }
+    // The view holds still while the player's runner lies fallen, after a short punch.
+    void IKnockdownDriver.KnockedDown()
+    {
+        if (CameraController.instance == null) return;
+        CameraController.instance.StopTracking();
+        CameraController.instance.Punch();
+    }
 
     void IKnockdownDriver.BackOnTrack() { if (CameraController.instance != null) CameraController.instance.StartTracking(); }
 }

@@ -12,6 +12,7 @@ public static class GameServices
 {
     public static void Add(World world)
     {
+        Effects.Bursts.Prepare(world);
         world.CreateObject("AdmobAds").AddBehaviour<AdmobAds>();
         var promo = world.GetSystem<GameOptions>().Promo;
         var hostObject = world.CreateObject("AdManager");

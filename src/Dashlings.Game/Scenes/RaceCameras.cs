@@ -10,11 +10,15 @@ public static class RaceCameras
     public static VirtualCamera[] Build(World world, LevelBuildResult level, bool bonus)
     {
         var root = world.CreateObject("Cameras");
-        var back = Make(world, root, "Back", bonus ? new Vector3(0f, 7.5f, -11f) : new Vector3(0f, 3.4f, -6.2f), bonus ? 50f : 55f);
+        // Far and wide enough that rivals level with the player stay whole at a portrait window's edges.
+        var back = Make(world, root, "Back", bonus ? new Vector3(0f, 7.5f, -11f) : new Vector3(0f, 4.3f, -8f), bonus ? 50f : 58f);
         // Aimed at the runner's chest rather than its feet: the runner stands below the HUD panel, a jump's
         // top stays in sight, and more of the track ahead shows.
         if (!bonus) back.LookAtOffset = new Vector3(0f, 1.3f, 0f);
-        var side = Make(world, root, "Side", bonus ? new Vector3(-13f, 6f, 1f) : new Vector3(-7.5f, 3.2f, 0.8f), 50f);
+        // From the side and behind, aimed a little ahead: a portrait window is narrow, so the track ahead
+        // shows in depth rather than across.
+        var side = Make(world, root, "Side", bonus ? new Vector3(-12f, 7f, -6f) : new Vector3(-6.5f, 4.4f, -3.6f), 55f);
+        side.LookAtOffset = bonus ? new Vector3(0f, 0f, 3f) : new Vector3(0f, 1f, 1.6f);
         var top = Make(world, root, "Top", bonus ? new Vector3(0f, 18f, -5f) : new Vector3(0f, 12f, -3.5f), 55f);
 
         var lookAt = world.CreateObject("Win Target", root.Transform);

@@ -47,7 +47,12 @@ public static class RaceScene
 
         var sun = world.CreateObject("Sun");
         sun.Transform.Rotation = MathUtil.Euler(52f, 35f, 0f);
-        sun.AddBehaviour<DirectionalLight>(l => l.Ambient = new Color(0.58f, 0.62f, 0.70f));
+        sun.AddBehaviour<DirectionalLight>(l =>
+        {
+            l.Ambient = new Color(0.58f, 0.62f, 0.70f);
+            // The sun shines along the course; at the finish the camera faces the runners, and this lights their fronts.
+            l.CameraFill = 0.35f;
+        });
 
         bool bonus = level.Type == LevelType.Bonus;
         TargetGroup? group = null;

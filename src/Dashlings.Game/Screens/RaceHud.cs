@@ -246,9 +246,11 @@ public static class RaceHud
     }
 
     /// <summary>Coins earned, runners that made it, and the level multiplier; a second copy mirrors the first.</summary>
+    private const string CoinsValue = "Coins Value";
+
     private static SceneObject BonusResults(AnchoredRect middle, SceneObject? source)
     {
-        Row(middle, 0, "Coins earned", GameIcons.Coin, Color.White, "Coins Value", "", source);
+        Row(middle, 0, "Coins earned", GameIcons.Coin, Color.White, CoinsValue, "", source);
         Row(middle, 1, "Runners home", GameIcons.Runner, Palette.SecondaryEdge, "Runners Value", "", source);
         Row(middle, 2, "Level bonus", GameIcons.Star, Color.White, "Level Value", "×", source);
         return middle.SceneObject;
@@ -275,6 +277,11 @@ public static class RaceHud
             var mirror = value.SceneObject.AddBehaviour<MirrorText>();
             mirror.source = from;
             mirror.prefix = prefix;
+        }
+        if (valueName == CoinsValue)
+        {
+            var shower = valueRect.SceneObject.AddBehaviour<CoinShower>();
+            shower.coins = from ?? value;
         }
     }
 

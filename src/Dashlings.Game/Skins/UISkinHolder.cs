@@ -38,5 +38,6 @@ public sealed class UISkinHolder : Behaviour
         s.SetInt(key, 1);
         SetSkin(mySkin);
         if (SoundManager.instance != null) SoundManager.instance.PlaySound(buy);
+        Effects.Bursts.FromUi(World, Effects.Bursts.Purchase, GetBehaviour<AnchoredRect>());
     }
 }

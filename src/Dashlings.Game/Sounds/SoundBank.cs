@@ -8,11 +8,11 @@ namespace Dashlings.Game.Sounds;
 /// </summary>
 public static class SoundBank
 {
-    private static AudioClip? win, lost, fall, swipe, purchase, click, jump, countdown, go, music;
+    private static AudioClip? win, lost, fall, swipe, purchase, click, jump, coin, countdown, go, music;
 
     static SoundBank() => StaticState.Register(static () =>
     {
-        win = lost = fall = swipe = purchase = click = jump = countdown = go = music = null;
+        win = lost = fall = swipe = purchase = click = jump = coin = countdown = go = music = null;
     });
 
     public static AudioClip Win => win ??= SoundSynth.Win();
@@ -22,6 +22,7 @@ public static class SoundBank
     public static AudioClip Purchase => purchase ??= SoundSynth.Purchase();
     public static AudioClip Click => click ??= SoundSynth.Click();
     public static AudioClip Jump => jump ??= SoundSynth.Jump();
+    public static AudioClip CoinTick => coin ??= SoundSynth.CoinTick();
     public static AudioClip Countdown => countdown ??= SoundSynth.Countdown();
     public static AudioClip Go => go ??= SoundSynth.Go();
     public static AudioClip MusicLoop => music ??= SoundSynth.MusicLoop();

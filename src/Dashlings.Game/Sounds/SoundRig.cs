@@ -50,8 +50,11 @@ public static class SoundRig
             manager.mainMixer = mixer;
             manager.win = SoundBank.Win;
             manager.lost = SoundBank.Lost;
-            // Buttons click through the hub; make the click now rather than on the first press.
+            // Buttons click, runners jump and panels count coins through the hub: make those clips now
+            // rather than at their first use in the middle of play.
             _ = SoundBank.Click;
+            _ = SoundBank.Jump;
+            _ = SoundBank.CoinTick;
         });
         return manager;
     }

@@ -163,6 +163,14 @@ public static partial class SoundSynth
         return Finish("purchase", buf, EffectPeakDb, loop: false);
     }
 
+    /// <summary>One short bright coin ping, for coins counted on a panel.</summary>
+    public static AudioClip CoinTick()
+    {
+        var buf = Alloc(0.25);
+        Coin(buf, LeadIn, 0.05, Midi(91), 0.12, 0.06);
+        return Finish("coin", buf, EffectPeakDb, loop: false);
+    }
+
     /// <summary>A tiny falling blip with a little body, soft enough to hear hundreds of times.</summary>
     public static AudioClip Click()
     {

@@ -28,6 +28,12 @@ public sealed class CameraBrain : Behaviour
     private Quaternion fromRot = Quaternion.Identity;
     private float fromFov;
 
+    // A shake moves the picture, not the pose: the camera's unshaken pose is kept and the offset added on top.
+    private float shakeStrength, shakeDuration, shakeElapsed;
+    private Vector3 restPos;
+    private Quaternion restRot = Quaternion.Identity;
+    private bool hasRest;
+
     public VirtualCamera? LiveCamera => live;
     public bool IsBlending => blending;
     /// <summary>0..1 progress of the current blend; 1 when not blending.</summary>
@@ -41,6 +47,40 @@ public sealed class CameraBrain : Behaviour
             registered = true;
             World.GetSystem<CameraSystem>().Register(this);
         }
+    }
+
+    /// <summary>
+    /// Shakes the view for <paramref name="seconds"/>: a quick punch of up to <paramref name="strength"/>
+    /// units that dies away, the same every time. A stronger shake replaces a weaker one.
+    /// </summary>
+    public void Shake(float strength, float seconds)
+    {
+        if (!(strength > 0f) || !(seconds > 0f)) return;
+        if (IsShaking && strength < shakeStrength * ShakeLeft) return;
+        shakeStrength = strength;
+        shakeDuration = seconds;
+        shakeElapsed = 0f;
+    }
+
+    public bool IsShaking => shakeElapsed < shakeDuration;
+    private float ShakeLeft => shakeDuration > 0f ? Math.Clamp(1f - shakeElapsed / shakeDuration, 0f, 1f) : 0f;
+
+    /// <summary>The offset of a shake <paramref name="elapsed"/> seconds into <paramref name="duration"/>, along the view's right and up.</summary>
+    public static Vector2 ShakeOffset(float strength, float elapsed, float duration)
+    {
+        if (!(duration > 0f) || elapsed >= duration || elapsed < 0f) return Vector2.Zero;
+        float left = 1f - elapsed / duration;
+        // Scaled so that the two swings together never reach past the strength.
+        float k = strength * left * left / 1.2807f;
+        return new Vector2(MathF.Sin(elapsed * 71f) * k, MathF.Sin(elapsed * 53f + 1.3f) * k * 0.8f);
+    }
+
+    private void ApplyShake(Transform tr, float dt)
+    {
+        if (!IsShaking) return;
+        var o = ShakeOffset(shakeStrength, shakeElapsed, shakeDuration);
+        shakeElapsed += dt;
+        tr.Position = restPos + Vector3.Transform(Vector3.UnitX, restRot) * o.X + Vector3.Transform(Vector3.UnitY, restRot) * o.Y;
     }
 
     /// <summary>Ease in-out used by blends.</summary>
@@ -66,6 +106,9 @@ public sealed class CameraBrain : Behaviour
             // Frozen where it was; a later camera blends in from here.
             live = null;
             blending = false;
+            if (!hasRest) { restPos = tr.Position; restRot = tr.Rotation; hasRest = true; }
+            ApplyShake(tr, dt);
+            if (!IsShaking) tr.Position = restPos;
             return;
         }
 
@@ -79,7 +122,7 @@ public sealed class CameraBrain : Behaviour
                 {
                     // Interrupted or coming out of a freeze: start from what is on screen.
                     blendSource = null;
-                    fromPos = tr.Position;
+                    fromPos = hasRest ? restPos : tr.Position;
                     fromRot = tr.Rotation;
                     fromFov = cam.FieldOfView;
                 }
@@ -116,5 +159,9 @@ public sealed class CameraBrain : Behaviour
         tr.Position = pos;
         tr.Rotation = rot;
         cam.FieldOfView = fov;
+        restPos = pos;
+        restRot = rot;
+        hasRest = true;
+        ApplyShake(tr, dt);
     }
 }

@@ -22,7 +22,7 @@ public sealed class VirtualCamera : Behaviour
     public Transform? Follow;
     public Transform? LookAt;
     public Vector3 FollowOffset = new(0f, 3f, -6f);
-    /// <summary>Added to the look-at target's position (world space): aims above a figure's feet, for instance.</summary>
+    /// <summary>Added to the look-at target's position: aims above a figure's feet, or ahead of it. Turns with the target's heading when <see cref="OffsetSpace"/> does.</summary>
     public Vector3 LookAtOffset;
     public OffsetSpace OffsetSpace = OffsetSpace.World;
     /// <summary>Half-life in seconds of the position and the aim catching up with their goals; 0 follows rigidly.</summary>
@@ -87,12 +87,7 @@ public sealed class VirtualCamera : Behaviour
         {
             var f = Follow!;
             var offset = FollowOffset;
-            if (OffsetSpace == OffsetSpace.TargetYaw)
-            {
-                var fwd = f.Forward;
-                float yaw = fwd.X * fwd.X + fwd.Z * fwd.Z > 1e-10f ? MathF.Atan2(fwd.X, fwd.Z) : 0f;
-                offset = Vector3.Transform(offset, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw));
-            }
+            if (OffsetSpace == OffsetSpace.TargetYaw) offset = Vector3.Transform(offset, YawOf(f));
             var g = GroupOf(f);
             if (g != null && !g.IsEmpty)
             {
@@ -108,13 +103,22 @@ public sealed class VirtualCamera : Behaviour
 
         if (Alive(LookAt))
         {
-            var d = LookAt!.Position + LookAtOffset - pos;
+            var aim = LookAtOffset;
+            if (OffsetSpace == OffsetSpace.TargetYaw && aim != Vector3.Zero) aim = Vector3.Transform(aim, YawOf(LookAt!));
+            var d = LookAt!.Position + aim - pos;
             if (d.LengthSquared() > 1e-10f)
             {
                 var goal = MathUtil.LookRotation(d, Vector3.UnitY);
                 tr.Rotation = jump || h == 0f ? goal : Quaternion.Slerp(tr.Rotation, goal, 1f - MathF.Pow(0.5f, dt / h));
             }
         }
+    }
+
+    private static Quaternion YawOf(Transform t)
+    {
+        var fwd = t.Forward;
+        float yaw = fwd.X * fwd.X + fwd.Z * fwd.Z > 1e-10f ? MathF.Atan2(fwd.X, fwd.Z) : 0f;
+        return Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
     }
 
     private TargetGroup? GroupOf(Transform f)

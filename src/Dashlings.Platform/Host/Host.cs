@@ -29,7 +29,10 @@ public sealed class Host
     public Bench? Bench { get; init; }
     /// <summary>Where the last frame is saved as a picture; needs a presenter.</summary>
     public string? Screenshot { get; init; }
+    /// <summary>Game seconds between extra pictures named after <see cref="Screenshot"/> ("shot-0005.png"); null: none.</summary>
+    public float? ShotsEvery { get; init; }
     public int FramesRun { get; private set; }
+    private float nextShot;
 
     /// <summary>One frame of <paramref name="dt"/> seconds; only a host with a manual clock is stepped by hand.</summary>
     public void Step(float dt)
@@ -60,6 +63,16 @@ public sealed class Host
         if (closed && Screenshot != null) Presenter!.Present(World, Screenshot);
     }
 
+    // A picture every ShotsEvery game seconds, named by its second, for contact sheets along a run.
+    private string? DueShot()
+    {
+        if (Screenshot == null || ShotsEvery is not float every || World.Clock.Time < nextShot) return null;
+        int second = (int)MathF.Round(nextShot);
+        nextShot += every;
+        string ext = Path.GetExtension(Screenshot);
+        return Screenshot[..^ext.Length] + "-" + second.ToString("D4", System.Globalization.CultureInfo.InvariantCulture) + ext;
+    }
+
     private void RunFrame(long start, bool last)
     {
         float dt = Clock.NextDelta(start);
@@ -70,7 +83,7 @@ public sealed class Host
         {
             // Read from the world's input, so a scripted "key F3" toggles it as well.
             if (World.Input.GetKeyDown(Key.F3)) World.DebugDraw.Enabled = !World.DebugDraw.Enabled;
-            Presenter.Present(World, last ? Screenshot : null);
+            Presenter.Present(World, last ? Screenshot : DueShot());
         }
         World.EndFrame();
         Bench?.EndFrame(t);

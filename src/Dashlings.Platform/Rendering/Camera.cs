@@ -16,6 +16,8 @@ public sealed class Camera : Behaviour
     public float FarClip = 400f;
     public float FogStart = 60f;
     public float FogEnd = 220f;
+    /// <summary>What the view is about (a runner): parts marked <see cref="MeshRenderer.FadesInFront"/> turn see-through while they stand between it and the camera.</summary>
+    public Transform? Subject;
 
     public static Camera? Main(World world) => world.GetSystem<RenderList>().MainCamera;
 
@@ -28,6 +30,8 @@ public sealed class DirectionalLight : Behaviour
     public Color Color = Color.White;
     public float Intensity = 1f;
     public Color Ambient = new(0.55f, 0.58f, 0.65f, 1f);
+    /// <summary>A soft light from the camera itself, as a share of the sun's: faces turned away from the sun are not left in shade.</summary>
+    public float CameraFill;
 
     protected internal override void Awake() => World.GetSystem<RenderList>().Add(this);
 }

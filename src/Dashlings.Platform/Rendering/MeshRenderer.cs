@@ -22,6 +22,8 @@ public sealed class MeshRenderer : Behaviour
     /// <summary>When set, the material comes from this skinned renderer (figures that change skin).</summary>
     public SkinnedMeshRenderer? Skin;
     public bool CastShadow;
+    /// <summary>A moving hazard or prop that turns see-through while it stands between the camera and its <see cref="Camera.Subject"/>.</summary>
+    public bool FadesInFront;
 
     public Material? EffectiveMaterial => Skin != null && Skin.Material != null ? Skin.Material : Material;
 

@@ -16,6 +16,7 @@ public sealed unsafe partial class RaylibRenderer
     {
         var m = mr.WorldMatrix;
         var color = ToRl(mr.EffectiveColor);
+        if (partAlpha < 1f) color.A = (byte)(color.A * partAlpha);
         var mat = mr.EffectiveMaterial;
         int mode = mat != null && mat.Unlit ? ModeUnlit : ModeLit;
         // Only opaque lit parts are merged; the rest are few.

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Dashlings.Platform;
 using Raylib_cs;
 
@@ -8,10 +9,16 @@ public sealed partial class RaylibRenderer
 {
     // Figures' parts are drawn before boxes: floors and walls are boxes too, and are shaded only where uncovered.
     private readonly DynamicBatch parts = new(), boxes = new(), shadows = new();
-    private readonly List<MeshRenderer> deferred = new(), translucent = new(), casters = new();
+    private readonly List<MeshRenderer> deferred = new(), translucent = new(), casters = new(), faded = new();
+
+    /// <summary>How much of a part standing between the camera and its subject still shows.</summary>
+    private const float FadedAlpha = 0.28f;
+    private float partAlpha = 1f;
+    private bool hasSubject;
+    private Vector3 subjectAt;
 
     /// <summary>Draws the scene's parts, shadows and pictures; returns how many mesh renderers were drawn.</summary>
-    private int DrawScene(RenderList scene)
+    private int DrawScene(World world, RenderList scene)
     {
         var list = scene.Meshes;
         int drawn = 0;
@@ -29,10 +36,12 @@ public sealed partial class RaylibRenderer
             var mr = list[i];
             if (!mr.IsActiveAndEnabled) continue;
             if (mr.CastShadow) casters.Add(mr);
-            if (mr.EffectiveColor.a < 0.999f) translucent.Add(mr);
+            if (mr.FadesInFront && hasSubject && InFrontOfSubject(mr)) faded.Add(mr);
+            else if (mr.EffectiveColor.a < 0.999f) translucent.Add(mr);
             else if (mr.Shape is ShapeKind.Mesh or ShapeKind.Plane) deferred.Add(mr);
             else if (DrawPart(mr, true)) drawn++;
         }
+        GatherParticles(world);
         SetMode(ModeLit, 0f);
         parts.Draw(material);
         boxes.Draw(material);
@@ -48,11 +57,49 @@ public sealed partial class RaylibRenderer
         for (int i = 0; i < sprites.Count; i++)
             if (sprites[i].IsActiveAndEnabled) DrawSprite(sprites[i]);
         for (int i = 0; i < translucent.Count; i++) if (DrawPart(translucent[i], false)) drawn++;
+        partAlpha = FadedAlpha;
+        for (int i = 0; i < faded.Count; i++) if (DrawPart(faded[i], false)) drawn++;
+        partAlpha = 1f;
         Rlgl.EnableDepthMask();
 
         deferred.Clear();
         translucent.Clear();
         casters.Clear();
+        faded.Clear();
         return drawn;
+    }
+
+    private void SetSubject(Camera cam)
+    {
+        var s = cam.Subject;
+        hasSubject = s != null && !s.SceneObject.IsDestroyed && s.SceneObject.ActiveInHierarchy;
+        subjectAt = hasSubject ? s!.Position : default;
+    }
+
+    // Whether the part's bounding sphere crosses the line of sight from the eye to the subject.
+    private bool InFrontOfSubject(MeshRenderer mr)
+    {
+        var m = mr.WorldMatrix;
+        Vector3 c;
+        float r;
+        if (mr.Shape == ShapeKind.Mesh)
+        {
+            if (mr.Mesh == null) return false;
+            var g = Uploaded(mr.Mesh);
+            c = Vector3.Transform(g.Center, m);
+            r = g.Radius * MaxScale(m);
+        }
+        else
+        {
+            c = m.Translation;
+            r = 0.87f * MaxScale(m);
+        }
+        var seg = subjectAt - eye;
+        float len2 = seg.LengthSquared();
+        if (len2 < 1e-6f) return false;
+        float t = Vector3.Dot(c - eye, seg) / len2;
+        if (t <= 0f || t >= 1.05f) return false;
+        float reach = 0.75f * r + 0.4f;
+        return Vector3.DistanceSquared(c, eye + seg * Math.Min(t, 1f)) < reach * reach;
     }
 }

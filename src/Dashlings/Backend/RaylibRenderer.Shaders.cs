@@ -18,7 +18,7 @@ public sealed partial class RaylibRenderer
     {
         public readonly Shader Shader;
         public readonly bool Valid;
-        public readonly int LightDir, LightColor, AmbientSky, AmbientGround, ViewPos, FogColor, FogRange, Mode, Stretch;
+        public readonly int LightDir, LightColor, FillColor, AmbientSky, AmbientGround, ViewPos, FogColor, FogRange, Mode, Stretch;
 
         public Program(Shader shader)
         {
@@ -26,6 +26,7 @@ public sealed partial class RaylibRenderer
             Valid = shader.Id != 0 && shader.Id != Rlgl.GetShaderIdDefault();
             LightDir = Raylib.GetShaderLocation(shader, "lightDir");
             LightColor = Raylib.GetShaderLocation(shader, "lightColor");
+            FillColor = Raylib.GetShaderLocation(shader, "fillColor");
             AmbientSky = Raylib.GetShaderLocation(shader, "ambientSky");
             AmbientGround = Raylib.GetShaderLocation(shader, "ambientGround");
             ViewPos = Raylib.GetShaderLocation(shader, "viewPos");
@@ -76,6 +77,7 @@ public sealed partial class RaylibRenderer
     {
         Vector3 toLight;
         Vector3 lightColor;
+        Vector3 fillColor = Vector3.Zero;
         PColor ambient;
         if (sun != null)
         {
@@ -83,6 +85,7 @@ public sealed partial class RaylibRenderer
             toLight = f.LengthSquared() > 1e-8f ? -Vector3.Normalize(f) : Vector3.UnitY;
             float k = Math.Max(0f, sun.Intensity) * DirectStrength;
             lightColor = new Vector3(sun.Color.r, sun.Color.g, sun.Color.b) * k;
+            fillColor = lightColor * Math.Clamp(sun.CameraFill, 0f, 1f);
             ambient = sun.Ambient;
         }
         else
@@ -101,17 +104,18 @@ public sealed partial class RaylibRenderer
 
         var fogRgb = new Vector3(fog.r, fog.g, fog.b);
         var fogRange = new Vector2(fs, fe);
-        SetFrameUniforms(single, toLight, lightColor, ambSky, ambGround, fogRgb, fogRange);
-        SetFrameUniforms(picture, toLight, lightColor, ambSky, ambGround, fogRgb, fogRange);
+        SetFrameUniforms(single, toLight, lightColor, fillColor, ambSky, ambGround, fogRgb, fogRange);
+        SetFrameUniforms(picture, toLight, lightColor, fillColor, ambSky, ambGround, fogRgb, fogRange);
         Raylib.SetShaderValue(picture.Shader, picture.Mode, ModePicture, ShaderUniformDataType.Int);
         currentMode = -1;
         currentStretch = float.NaN;
     }
 
-    private void SetFrameUniforms(in Program g, Vector3 toLight, Vector3 lightColor, Vector3 ambSky, Vector3 ambGround, Vector3 fog, Vector2 fogRange)
+    private void SetFrameUniforms(in Program g, Vector3 toLight, Vector3 lightColor, Vector3 fillColor, Vector3 ambSky, Vector3 ambGround, Vector3 fog, Vector2 fogRange)
     {
         SetVec3(g.Shader, g.LightDir, toLight);
         SetVec3(g.Shader, g.LightColor, lightColor);
+        SetVec3(g.Shader, g.FillColor, fillColor);
         SetVec3(g.Shader, g.AmbientSky, ambSky);
         SetVec3(g.Shader, g.AmbientGround, ambGround);
         SetVec3(g.Shader, g.ViewPos, eye);

@@ -112,6 +112,7 @@ public sealed partial class RaylibRenderer : IDisposable
         else Raylib.ClearBackground(ToRl(cam.BackgroundColor));
 
         SetFrameUniforms(scene.Sun, cam);
+        SetSubject(cam);
         physics = world.FindSystem<PhysicsSystem>();
 
         var view = Matrix4x4.CreateLookAt(eye, eye + forward, up);
@@ -121,7 +122,7 @@ public sealed partial class RaylibRenderer : IDisposable
         Rlgl.SetClipPlanes(near, far);
         Raylib.BeginMode3D(new Camera3D(eye, eye + forward, up, fov, CameraProjection.Perspective));
 
-        DrawnParts = DrawScene(scene);
+        DrawnParts = DrawScene(world, scene);
 
         if (world.DebugDraw.Enabled)
         {

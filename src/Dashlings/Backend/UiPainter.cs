@@ -76,6 +76,28 @@ public static unsafe class UiPainter
             }
         }
         items.Clear();
+        DrawScreenParticles(world);
+    }
+
+    // Chips over the UI (rewards on a panel): small turning squares, in canvas units.
+    private static void DrawScreenParticles(World world)
+    {
+        var particles = world.FindSystem<Particles>();
+        if (particles == null || particles.Count == 0) return;
+        var live = particles.Live;
+        for (int i = 0; i < live.Length; i++)
+        {
+            ref readonly var p = ref live[i];
+            if (p.Space != ParticleSpace.Screen) continue;
+            float s = p.CurrentSize * factor;
+            if (s < 0.5f) continue;
+            // The chip's turn about the view axis, and its tumble as a narrowing of one side.
+            var q = p.Rotation;
+            float angle = 2f * MathF.Atan2(q.Z, q.W) * MathUtil.Rad2Deg;
+            float w = p.Flat ? s * MathF.Max(0.2f, MathF.Abs(1f - 2f * (q.X * q.X + q.Z * q.Z))) : s;
+            var r = new Rectangle(p.Position.X * factor, (canvasHeight - p.Position.Y) * factor, w, s * (p.Flat ? 0.6f : 1f));
+            Raylib.DrawRectanglePro(r, new Vector2(r.Width * 0.5f, r.Height * 0.5f), angle, ToRaylib(p.Color));
+        }
     }
 
     // ---------------------------------------------------------------- conversions

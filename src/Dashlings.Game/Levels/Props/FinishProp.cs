@@ -23,7 +23,7 @@ public static class FinishProp
             c.Center = new Vector3(0f, 1.5f, 0f);
             c.Size = new Vector3(ctx.Level.RoadWidth, 3f, 0.6f);
         });
-        finish.AddBehaviour<Finish>();
+        finish.AddBehaviour<Finish>(f => f.halfWidth = ctx.HalfRoad + 0.3f);
 
         var visual = ctx.Child("Finish Line", finish.Transform, Vector3.Zero);
         var mesh = new MeshData();

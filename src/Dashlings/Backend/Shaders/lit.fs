@@ -10,6 +10,7 @@ uniform sampler2D texture0;
 uniform vec4 colDiffuse;
 uniform vec3 lightDir;
 uniform vec3 lightColor;
+uniform vec3 fillColor;
 uniform vec3 ambientSky;
 uniform vec3 ambientGround;
 uniform vec3 viewPos;
@@ -34,7 +35,9 @@ void main()
         if (dot(n, toEye) < 0.0) n = -n;
         float wrapped = clamp((dot(n, lightDir) + 0.4) / 1.4, 0.0, 1.0);
         vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
-        rgb = base.rgb * (ambient + lightColor * wrapped);
+        // The fill comes from the eye: what faces the camera is never left in the sun's shade.
+        float facing = max(dot(n, normalize(toEye)), 0.0);
+        rgb = base.rgb * (ambient + lightColor * wrapped + fillColor * facing);
     }
     float fog = smoothstep(fogRange.x, fogRange.y, length(toEye));
     float alpha = base.a;
