@@ -131,7 +131,8 @@ public sealed class StoredSettingsTests : IDisposable
             // Rows as someone editing the file by hand might leave them.
             Exec(raw, "INSERT INTO settings VALUES ('typed by hand', 'int', '17'), ('word', 'int', 'abc'), " +
                       "('huge', 'int', 99999999999), ('fraction', 'int', 1.5), ('empty', 'int', NULL), " +
-                      "('number name', 'string', 12), ('odd type', 'float', 'x'), ('coins', 'int', 2.5e3)");
+                      "('number name', 'string', 12), ('odd type', 'float', 'x'), ('coins', 'int', 2.5e3), " +
+                      "('too long', 'string', printf('%.*c', 70000, 'x'))");
         }
 
         using (var reopened = new StoredSettings(root, log))
@@ -139,13 +140,13 @@ public sealed class StoredSettingsTests : IDisposable
             Assert.Equal(3, reopened.GetInt("mode"));
             Assert.Equal(17, reopened.GetInt("typed by hand"));
             List<string> errors = Errors();
-            foreach (string bad in new[] { "word", "huge", "fraction", "empty", "number name", "odd type", "coins" })
+            foreach (string bad in new[] { "word", "huge", "fraction", "empty", "number name", "odd type", "coins", "too long" })
             {
                 Assert.Equal(-9, reopened.GetInt(bad, -9));
                 Assert.Equal("d", reopened.GetString(bad, "d"));
                 Assert.Single(errors, e => e.Contains("'" + bad + "'", StringComparison.Ordinal));
             }
-            Assert.Equal(8, errors.Count);
+            Assert.Equal(9, errors.Count);
         }
     }
 

@@ -192,8 +192,15 @@ internal sealed class SettingsFile : IDisposable
         var seen = new HashSet<string>(StringComparer.Ordinal);
         using (s)
         {
+            int rows = 0;
             while ((rc = raw.sqlite3_step(s)) == Row)
             {
+                if (++rows > MaxRows)
+                {
+                    problems.Add("settings: the table has more than " + MaxRows + " rows; the rest are not read");
+                    rc = Done;
+                    break;
+                }
                 string? key = ReadText(s, 0);
                 if (key is null) { problems.Add("settings: a row without a readable key was skipped"); continue; }
                 if (!seen.Add(key)) problems.Add("settings: " + StoredText.Shorten(key) + " is stored more than once; the last row is used");
@@ -236,12 +243,21 @@ internal sealed class SettingsFile : IDisposable
         return null;
     }
 
-    private static string? ReadText(sqlite3_stmt s, int column) => raw.sqlite3_column_type(s, column) switch
+    /// <summary>Longest text read back: far beyond any name, and a bound on what a tampered file can make the game hold.</summary>
+    public const int MaxTextBytes = 64 * 1024;
+    /// <summary>Most rows read: the game has a few dozen keys.</summary>
+    public const int MaxRows = 100_000;
+
+    private static string? ReadText(sqlite3_stmt s, int column)
     {
-        raw.SQLITE_TEXT => raw.sqlite3_column_text(s, column).utf8_to_string(),
-        raw.SQLITE_BLOB => StoredText.FromUtf16Blob(raw.sqlite3_column_blob(s, column)),
-        _ => null,
-    };
+        if (raw.sqlite3_column_bytes(s, column) > MaxTextBytes) return null;
+        return raw.sqlite3_column_type(s, column) switch
+        {
+            raw.SQLITE_TEXT => raw.sqlite3_column_text(s, column).utf8_to_string(),
+            raw.SQLITE_BLOB => StoredText.FromUtf16Blob(raw.sqlite3_column_blob(s, column)),
+            _ => null,
+        };
+    }
 
     /// <summary>Copies the whole database, as it reads now, to a new file (the table is about to be rebuilt).</summary>
     public int CopyTo(string target)
