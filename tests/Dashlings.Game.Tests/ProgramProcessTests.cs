@@ -14,20 +14,8 @@ public sealed class ProgramProcessTests : IDisposable
         try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
-    private static Process Start(IDictionary<string, string?> environment, params string[] args)
-    {
-        var start = new ProcessStartInfo(DotnetHost())
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(ProgramPath());
-        foreach (string a in args) start.ArgumentList.Add(a);
-        foreach (var (k, v) in environment)
-            if (v is null) start.Environment.Remove(k); else start.Environment[k] = v;
-        return Process.Start(start)!;
-    }
+    private static Process Start(IDictionary<string, string?> environment, params string[] args) =>
+        ChildProcess.Start(ChildProcess.FindBuilt(Path.Combine("src", "Dashlings"), "Dashlings.dll"), args, environment);
 
     private static (int Code, string Out, string Err) Run(IDictionary<string, string?> environment, params string[] args)
     {
@@ -35,31 +23,6 @@ public sealed class ProgramProcessTests : IDisposable
         Task<string> output = p.StandardOutput.ReadToEndAsync(), errors = p.StandardError.ReadToEndAsync();
         Assert.True(p.WaitForExit(60_000), "the program did not exit");
         return (p.ExitCode, output.Result, errors.Result);
-    }
-
-    /// <summary>
-    /// The program as its own build lays it out (src/Dashlings/bin/CONFIGURATION/TFM): the copy beside
-    /// the tests lacks the native libraries of its own platform.
-    /// </summary>
-    private static string ProgramPath()
-    {
-        string here = AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar);
-        string tfm = Path.GetFileName(here);
-        string configuration = Path.GetFileName(Path.GetDirectoryName(here)) ?? "";
-        for (var d = new DirectoryInfo(here).Parent; d is not null; d = d.Parent)
-        {
-            string candidate = Path.Combine(d.FullName, "src", "Dashlings", "bin", configuration, tfm, "Dashlings.dll");
-            if (File.Exists(candidate)) return candidate;
-        }
-        throw new FileNotFoundException("Dashlings.dll not found in a src/Dashlings/bin/" + configuration + "/" + tfm + " folder above " + here);
-    }
-
-    private static string DotnetHost()
-    {
-        string? self = Environment.ProcessPath;
-        if (self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet") return self;
-        string? host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        return host is not null && File.Exists(host) ? host : "dotnet";
     }
 
     [Fact]

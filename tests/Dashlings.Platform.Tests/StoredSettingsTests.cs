@@ -424,18 +424,7 @@ public sealed class StoredSettingsTests : IDisposable
     // While the other program holds its exclusive lock, nothing new can have reached the file.
     private long? OnDiskWhileHeld() => OnDisk("UnlockLevel_1");
 
-    private static Process Helper(params string[] args)
-    {
-        var start = new ProcessStartInfo(DotnetHost())
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(FindWriter());
-        foreach (string a in args) start.ArgumentList.Add(a);
-        return Process.Start(start)!;
-    }
+    private static Process Helper(params string[] args) => ChildProcess.Start(ChildProcess.FindBuilt("SettingsWriter", "SettingsWriter.dll"), args);
 
     [Fact]
     public async Task KilledWriterKeepsEveryWriteItCompleted()
@@ -465,31 +454,5 @@ public sealed class StoredSettingsTests : IDisposable
         using var reopened = new StoredSettings(root, log);
         for (int i = 1; i <= last; i++) Assert.Equal(i, reopened.GetInt("k" + i, -1));
         Assert.Empty(Errors());
-    }
-
-    private static string DotnetHost()
-    {
-        string? self = Environment.ProcessPath;
-        if (self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet") return self;
-        string? host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        return host is not null && File.Exists(host) ? host : "dotnet";
-    }
-
-    /// <summary>The writer is built next to this assembly or in its own bin folder with the same configuration.</summary>
-    private static string FindWriter()
-    {
-        const string dll = "SettingsWriter.dll";
-        string here = AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar);
-        string beside = Path.Combine(here, dll);
-        if (File.Exists(beside)) return beside;
-
-        string tfm = Path.GetFileName(here);
-        string configuration = Path.GetFileName(Path.GetDirectoryName(here)) ?? "";
-        for (var dir = new DirectoryInfo(here).Parent; dir is not null; dir = dir.Parent)
-        {
-            string candidate = Path.Combine(dir.FullName, "SettingsWriter", "bin", configuration, tfm, dll);
-            if (File.Exists(candidate)) return candidate;
-        }
-        throw new FileNotFoundException(dll + " not found beside " + here + " nor in a SettingsWriter/bin/" + configuration + "/" + tfm + " folder above it");
     }
 }
