@@ -58,6 +58,7 @@ public static class CourseHud
 
             var lf = Kit.Stretch(card.Transform, "Won").SceneObject;
             var win = Title(lf.Transform, "You win!", Palette.Win, GameIcons.Crown);
+            Subtitle(lf.Transform, "First over the line! The next level is open.");
             var next = Kit.Button(lf.Transform, "Next", ButtonStyle.Primary, new Vector2(0.5f, 0.5f), new Vector2(0f, 960f - NextAt.Y),
                 new Vector2(640f, 180f), "Next", GameIcons.ArrowRight);
             next.OnClick.AddListener(buttons.LoadHumanRaceGame);
@@ -68,6 +69,7 @@ public static class CourseHud
 
             var lfAds = Kit.Stretch(card.Transform, "Lost").SceneObject;
             Title(lfAds.Transform, "Too slow!", Palette.Loss, GameIcons.Flag);
+            Subtitle(lfAds.Transform, "A runner beat you to the line. Try again, or skip ahead.");
             var retry = Wide(lfAds.Transform, "Retry", "Retry", GameIcons.Restart, -1f);
             retry.OnClick.AddListener(gm.restart);
             var lossHome = Wide(lfAds.Transform, "Home", "Home", GameIcons.Home, 1f);
@@ -108,9 +110,17 @@ public static class CourseHud
         return badge.SceneObject;
     }
 
+    private static void Subtitle(Transform parent, string text)
+    {
+        var r = Kit.Rect(parent, "Subtitle", new Vector2(0.5f, 0.5f), new Vector2(0f, 90f), new Vector2(CardWidth - 120f, 150f));
+        var label = Kit.Label(r, text, Palette.BodySize, Palette.Ink);
+        label.Bold = false;
+        label.WordWrap = true;
+    }
+
     private static Button Wide(Transform parent, string name, string label, Sprite icon, float side)
     {
-        float half = (CardWidth - 2f * 40f - Palette.Gap) * 0.5f;
+        float half = HomeAt.X - RestartAt.X - Palette.Gap;
         var at = side < 0 ? RestartAt : HomeAt;
         return Kit.Button(parent, name, ButtonStyle.Secondary, new Vector2(0.5f, 0.5f), new Vector2(at.X - 540f, 960f - at.Y),
             new Vector2(half, Palette.ButtonHeight), label, icon);
