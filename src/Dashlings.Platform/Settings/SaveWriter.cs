@@ -129,7 +129,6 @@ internal sealed class SaveWriter : IDisposable
             bool rehearsed = !setupPending && file.Rehearse();
             while (true)
             {
-                bool setup;
                 lock (gate)
                 {
                     while (complete == 0 && work.Count == 0 && !setupPending && !stopping) Monitor.Wait(gate);
@@ -138,8 +137,8 @@ internal sealed class SaveWriter : IDisposable
                     for (int i = 0; i < complete; i++) work.Add(queue[i]);
                     queue.RemoveRange(0, complete);
                     complete = 0;
-                    setup = setupPending;
-                    if (stopping && work.Count == 0 && !setup) return;
+                    // At exit only unsaved values matter; a set-up still pending can wait for the next run.
+                    if (stopping && work.Count == 0) return;
                     if (stopping && stopDeadline == long.MaxValue) stopDeadline = NowMs + ExitPatienceMs;
                 }
 
@@ -182,8 +181,7 @@ internal sealed class SaveWriter : IDisposable
                 {
                     if (stopping && (!SettingsFile.IsBusy(rc) || NowMs >= stopDeadline))
                     {
-                        int lost = unsaved;
-                        log.Error("settings: " + Count(lost) + " could not be saved before closing (" + reason + ")");
+                        log.Error("settings: " + Count(unsaved) + " could not be saved before closing (" + reason + ")");
                         return;
                     }
                     Monitor.Wait(gate, delay);
