@@ -265,4 +265,34 @@ public class PhysicsCapsuleMoverTests
         }
         Assert.Equal(0, missed);
     }
+
+    private sealed class Lift : Behaviour
+    {
+        public float Speed;
+        protected internal override void Update() => Transform.Position += new Vector3(0f, Speed * Time.DeltaTime, 0f);
+    }
+
+    /// <summary>
+    /// A runner standing on a slab that moves up or down by its transform: after every frame its
+    /// feet are on the slab's drawn top, not where the slab's body stood at the last physics step.
+    /// </summary>
+    [Theory]
+    [InlineData(3f)]
+    [InlineData(-3f)]
+    public void A_mover_stands_on_moving_scenery_where_it_is_drawn(float speed)
+    {
+        var w = PhysicsScene.NewWorld();
+        var slab = PhysicsScene.Box(w, "slab", new Vector3(0f, -0.5f, 0f), new Vector3(6f, 1f, 6f));
+        slab.AddBehaviour<Lift>(l => l.Speed = speed);
+        var r = AddRunner(w, new Vector3(0f, 0.02f, 0f));
+        float worst = 0f;
+        for (int i = 0; i < 60; i++)
+        {
+            w.Step(1f / 60f);
+            if (i < 10) continue;
+            float top = slab.Transform.Position.Y + 0.5f;
+            worst = MathF.Max(worst, MathF.Abs(r.Transform.Position.Y - top));
+        }
+        Assert.True(worst < 0.03f, "feet strayed " + worst + " from the slab's top");
+    }
 }

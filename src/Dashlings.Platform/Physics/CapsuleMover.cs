@@ -90,6 +90,7 @@ public sealed class CapsuleMover : Collider
             return MoveFlags.None;
         }
         system.Flush();
+        system.PoseMovedScenery();
         Dimensions(out r, out half);
         skin = Math.Max(SkinWidth, 1e-4f);
         cosSlope = MathF.Cos(Math.Clamp(SlopeLimit, 0f, 89.9f) * MathUtil.Deg2Rad);

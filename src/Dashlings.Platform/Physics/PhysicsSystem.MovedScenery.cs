@@ -1,0 +1,36 @@
+using System.Numerics;
+using static Dashlings.Platform.PhysicsMath;
+
+namespace Dashlings.Platform;
+
+// Scenery moved by its transform (a swinging or spinning piece without a rigid body) follows it by
+// velocity at each step, so between two steps its body trails the drawn pose by up to a step of
+// motion. A capsule mover poses such bodies where their transforms are before it sweeps: it then
+// stands on, and is shoved by, the scenery where it is drawn, neither sunk into it nor floating.
+public sealed partial class PhysicsSystem
+{
+    private long posedFrame = -1;
+
+    internal void PoseMovedScenery()
+    {
+        long frame = World.Clock.FrameCount;
+        if (posedFrame == frame) return;
+        posedFrame = frame;
+        var tree = jworld.DynamicTree;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var e = bodies[i];
+            if (!e.Moving || e.Owner is not null || e.Own is CapsuleMover || e.Removed) continue;
+            var t = e.Object.Transform;
+            var q = t.Rotation;
+            var target = J(t.Position + Vector3.Transform(e.Com, q));
+            var b = e.Body;
+            var jq = J(q);
+            if (b.Position == target && b.Orientation == jq) continue;
+            b.Position = target;
+            b.Orientation = jq;
+            var shapes = b.Shapes;
+            for (int k = 0; k < shapes.Count; k++) tree.Update(shapes[k]);
+        }
+    }
+}
