@@ -17,7 +17,6 @@ public static class CourseFile
     public const int MaxRunners = 8;
     public const int MaxRoutePoints = 64;
     public const float MinSize = 0.05f, MaxSize = 400f;
-    const int MaxFileBytes = 1 << 20;
 
     public static string PathOf(string fileName) => LevelFile.PathOf(fileName);
 
@@ -27,21 +26,8 @@ public static class CourseFile
     public static bool TryLoad(string path, [NotNullWhen(true)] out CourseDefinition? course, [NotNullWhen(false)] out string? error)
     {
         course = null;
-        string fileName = Path.GetFileName(path);
-        string text;
-        try
-        {
-            var info = new FileInfo(path);
-            if (!info.Exists) { error = fileName + ": course file not found (" + path + ")"; return false; }
-            if (info.Length > MaxFileBytes) { error = fileName + ": course file is too large (" + info.Length + " bytes)"; return false; }
-            text = File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            error = fileName + ": course file cannot be read: " + e.Message;
-            return false;
-        }
-        return TryParse(text, fileName, out course, out error);
+        if (!JsonFileText.TryRead(path, "course", out string text, out error)) return false;
+        return TryParse(text, Path.GetFileName(path), out course, out error);
     }
 
     /// <summary>Parses and checks course text; <paramref name="fileName"/> only names it in messages.</summary>

@@ -16,7 +16,6 @@ public static class LevelFile
     public const float BonusRoadWidth = 11f;
     /// <summary>Hazards keep this far from the start, where the runners stand at the countdown.</summary>
     public const float HazardFreeStart = 6f;
-    const int MaxFileBytes = 1 << 20;
     /// <summary>Ten minutes of running; keeps the checks and the meshes of a broken file bounded.</summary>
     public const float MaxRouteLength = 3000f;
 
@@ -38,33 +37,8 @@ public static class LevelFile
     public static bool TryLoad(string path, [NotNullWhen(true)] out LevelDefinition? level, [NotNullWhen(false)] out string? error)
     {
         level = null;
-        string fileName = Path.GetFileName(path);
-        string text;
-        try
-        {
-            var info = new FileInfo(path);
-            if (!info.Exists) { error = fileName + ": level file not found (" + path + ")"; return false; }
-            if (info.Length > MaxFileBytes) { error = fileName + ": level file is too large (" + info.Length + " bytes)"; return false; }
-            text = DecodeUtf8(File.ReadAllBytes(path), out int badLine);
-            if (badLine > 0) { error = fileName + ", line " + badLine + ": the file is not UTF-8 text (a byte sequence there is not a character)"; return false; }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            error = fileName + ": level file cannot be read: " + e.Message;
-            return false;
-        }
-        return TryParse(text, fileName, out level, out error);
-    }
-
-    /// <summary>The file's text; for bytes that are not UTF-8, "" and the line of the first bad sequence.</summary>
-    private static string DecodeUtf8(byte[] bytes, out int badLine)
-    {
-        badLine = 0;
-        var chars = new char[bytes.Length];
-        var status = System.Text.Unicode.Utf8.ToUtf16(bytes, chars, out int read, out int written, replaceInvalidSequences: false);
-        if (status == System.Buffers.OperationStatus.Done) return new string(chars, 0, written);
-        badLine = 1 + System.MemoryExtensions.Count(bytes.AsSpan(0, read), (byte)'\n');
-        return "";
+        if (!JsonFileText.TryRead(path, "level", out string text, out error)) return false;
+        return TryParse(text, Path.GetFileName(path), out level, out error);
     }
 
     /// <summary>Parses and checks level text; <paramref name="fileName"/> only names it in messages.</summary>
