@@ -137,8 +137,8 @@ internal sealed class SaveWriter : IDisposable
                     for (int i = 0; i < complete; i++) work.Add(queue[i]);
                     queue.RemoveRange(0, complete);
                     complete = 0;
-                    // At exit only unsaved values matter; a set-up still pending can wait for the next run.
-                    if (stopping && work.Count == 0) return;
+                    // At exit a set-up is still tried once (a new file gets its table); one already refused waits for the next run.
+                    if (stopping && work.Count == 0 && (!setupPending || refusal is not null)) return;
                     if (stopping && stopDeadline == long.MaxValue) stopDeadline = NowMs + ExitPatienceMs;
                 }
 
@@ -181,7 +181,7 @@ internal sealed class SaveWriter : IDisposable
                 {
                     if (stopping && (!SettingsFile.IsBusy(rc) || NowMs >= stopDeadline))
                     {
-                        log.Error("settings: " + Count(unsaved) + " could not be saved before closing (" + reason + ")");
+                        if (unsaved > 0) log.Error("settings: " + Count(unsaved) + " could not be saved before closing (" + reason + ")");
                         return;
                     }
                     Monitor.Wait(gate, delay);
