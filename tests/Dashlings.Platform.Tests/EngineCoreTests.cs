@@ -217,6 +217,35 @@ public class EngineCoreTests
     }
 
     [Fact]
+    public void A_finished_routine_is_started_again_on_the_same_object_in_the_order_of_starting()
+    {
+        var w = NewWorld();
+        var r = w.CreateObject("r").AddBehaviour<Routines>();
+        var log = new List<string>();
+        IEnumerator Tick(string name)
+        {
+            yield return Wait.Seconds(0.25f);
+            log.Add(name);
+        }
+        var a = r.FinishedRoutine();
+        Assert.True(a.IsDone);
+        Assert.Same(a, r.StartRoutine(Tick("a1"), a));
+        var b = r.StartRoutine(Tick("b"));
+        // Still running: a new one takes its place and the running one goes on.
+        var a2 = r.StartRoutine(Tick("a2"), a);
+        Assert.NotSame(a, a2);
+        // Stopped, it restarts behind b: b ends first within the same frame.
+        r.StopRoutine(a);
+        Assert.Same(a, r.StartRoutine(Tick("a3"), a));
+        w.Step(0.3f);
+        Assert.Equal(new[] { "b", "a2", "a3" }, log);
+        Assert.True(a.IsDone && b.IsDone && a2.IsDone);
+        // Another behaviour's routine is never taken over.
+        var other = w.CreateObject("o").AddBehaviour<Routines>();
+        Assert.NotSame(a, other.StartRoutine(Tick("o"), a));
+    }
+
+    [Fact]
     public void A_yielded_enumerator_runs_inline_and_its_caller_goes_on_in_the_frame_it_ends()
     {
         var w = NewWorld();

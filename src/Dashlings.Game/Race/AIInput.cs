@@ -21,6 +21,8 @@ public sealed class AIInput : Behaviour, IKnockdownDriver
     protected override void Awake()
     {
         characterController = GetBehaviour<CharacterController>();
+        // Made with the scene: the first fall allocates nothing.
+        knockdown = new Knockdown(this, this);
         if (characterController != null) characterController.maxSpeed *= World.Random.Range(0.8f, 1.0f);
         physics = World.GetSystem<PhysicsSystem>();
     }
@@ -74,7 +76,7 @@ public sealed class AIInput : Behaviour, IKnockdownDriver
         characterController?.Dance();
     }
 
-    protected override void OnTriggerEnter(Collider other) => (knockdown ??= new Knockdown(this, this)).Touch(other, characterController);
+    protected override void OnTriggerEnter(Collider other) => knockdown?.Touch(other, characterController);
 
     bool IKnockdownDriver.Immune { get => invulnerability; set => invulnerability = value; }
     void IKnockdownDriver.KnockedDown() { }

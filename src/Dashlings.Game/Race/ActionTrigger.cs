@@ -10,7 +10,8 @@ public sealed class ActionTrigger : Behaviour
 
     public TriggerType triggerType;
     public bool isExit;
-    public List<CharacterController?> pastCharacters = new();
+    // Room for a whole crowd, so runners passing mid-level do not grow it.
+    public List<CharacterController?> pastCharacters = new(64);
     private bool jumpHeard;
 
     protected override void OnTriggerEnter(Collider other)

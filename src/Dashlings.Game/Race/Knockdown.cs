@@ -31,13 +31,20 @@ internal sealed class Knockdown
 
     private readonly Behaviour owner;
     private readonly IKnockdownDriver driver;
-    private TimedRoutine? returnRoutine;
+    private TimedRoutine? returnRoutine, immuneRoutine;
+    // One of each, re-armed at every fall: falls in the middle of a race allocate nothing.
+    private readonly ReturnSteps returnSteps;
+    private ImmuneSteps immuneSteps;
     private bool hitWhileDown;
 
     public Knockdown(Behaviour owner, IKnockdownDriver driver)
     {
         this.owner = owner;
         this.driver = driver;
+        returnSteps = new ReturnSteps(this);
+        immuneSteps = new ImmuneSteps(driver);
+        returnRoutine = owner.FinishedRoutine();
+        immuneRoutine = owner.FinishedRoutine();
     }
 
     /// <summary>Whether a touch of <paramref name="other"/> knocks the runner down at all.</summary>
@@ -52,7 +59,7 @@ internal sealed class Knockdown
         Effects.Bursts.Emit(owner.World, Effects.Bursts.Hit, runner.Transform.Position + Vector3.UnitY * 1.3f);
         driver.KnockedDown();
         owner.StopRoutine(returnRoutine);
-        returnRoutine = owner.StartRoutine(ReturnToTrack(runner));
+        returnRoutine = owner.StartRoutine(returnSteps.Arm(runner), returnRoutine);
         return true;
     }
 
@@ -68,18 +75,87 @@ internal sealed class Knockdown
         return true;
     }
 
-    private IEnumerator ReturnToTrack(CharacterController runner)
+    private void ReturnToTrack(CharacterController runner)
     {
-        yield return Wait.Seconds(DownSeconds);
-        owner.StartRoutine(InvulnerabilityEffect());
+        // An immunity still running keeps its own steps; this one gets new ones.
+        if (immuneRoutine is { IsDone: false }) { immuneSteps = new ImmuneSteps(driver); immuneRoutine = null; }
+        immuneRoutine = owner.StartRoutine(immuneSteps.Arm(), immuneRoutine);
         runner.Revive();
         driver.BackOnTrack();
     }
 
-    private IEnumerator InvulnerabilityEffect()
+    /// <summary>Down for <see cref="DownSeconds"/>, then back on the track.</summary>
+    private sealed class ReturnSteps : IEnumerator
     {
-        driver.Immune = true;
-        yield return Wait.Seconds(ImmuneSeconds);
-        driver.Immune = false;
+        private readonly Knockdown core;
+        private CharacterController? runner;
+        private int step;
+
+        public ReturnSteps(Knockdown core) { this.core = core; }
+
+        public object? Current { get; private set; }
+
+        public ReturnSteps Arm(CharacterController r)
+        {
+            runner = r;
+            step = 0;
+            Current = null;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            switch (step++)
+            {
+                case 0:
+                    Current = Wait.Seconds(DownSeconds);
+                    return true;
+                case 1:
+                    Current = null;
+                    core.ReturnToTrack(runner!);
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset() => Arm(runner!);
+    }
+
+    /// <summary>Immune for <see cref="ImmuneSeconds"/>.</summary>
+    private sealed class ImmuneSteps : IEnumerator
+    {
+        private readonly IKnockdownDriver driver;
+        private int step;
+
+        public ImmuneSteps(IKnockdownDriver driver) { this.driver = driver; }
+
+        public object? Current { get; private set; }
+
+        public ImmuneSteps Arm()
+        {
+            step = 0;
+            Current = null;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            switch (step++)
+            {
+                case 0:
+                    driver.Immune = true;
+                    Current = Wait.Seconds(ImmuneSeconds);
+                    return true;
+                case 1:
+                    Current = null;
+                    driver.Immune = false;
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset() => Arm();
     }
 }

@@ -14,13 +14,15 @@ public sealed class PlayerInput : Behaviour, IKnockdownDriver
     protected override void Awake()
     {
         characterController = GetBehaviour<CharacterController>();
+        // Made with the scene: the first fall allocates nothing.
+        knockdown = new Knockdown(this, this);
         meshRenderer = SceneObject.GetBehaviourInChildren<SkinnedMeshRenderer>();
         SceneObject.Name = World.Settings.GetString(SavedProgress.PlayerName, SavedProgress.DefaultPlayerName);
     }
 
     public void Move(bool value) => RunnerDriver.RunWhilePlaying(characterController, value);
 
-    protected override void OnTriggerEnter(Collider other) => (knockdown ??= new Knockdown(this, this)).Touch(other, characterController);
+    protected override void OnTriggerEnter(Collider other) => knockdown?.Touch(other, characterController);
 
     bool IKnockdownDriver.Immune { get => invulnerability; set => invulnerability = value; }
 

@@ -71,7 +71,8 @@ public sealed class AudioSource : Behaviour
 /// <summary>Owns the audio output and keeps playing voices in step with their mixers.</summary>
 public sealed class AudioSystem : WorldSystem
 {
-    private readonly List<AudioSource> tracked = new();
+    // Sized for a crowd level, every runner of which sounds its fall: the list does not grow mid-level.
+    private readonly List<AudioSource> tracked = new(128);
     public IAudioOutput Output { get; set; } = new SilentAudioOutput();
 
     internal void Track(AudioSource s) { if (!tracked.Contains(s)) tracked.Add(s); }

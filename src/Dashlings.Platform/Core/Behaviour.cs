@@ -56,6 +56,14 @@ public abstract class Behaviour : EngineObject
 
     /// <summary>Starts a timed routine; its first step runs at once.</summary>
     public TimedRoutine StartRoutine(IEnumerator routine) => World.Routines.Start(this, routine);
+    /// <summary>
+    /// As <see cref="StartRoutine(IEnumerator)"/>, on <paramref name="finished"/> again when that routine of this
+    /// behaviour has ended (or been stopped), so that what starts one routine after another allocates none.
+    /// Only for a routine nothing else holds: whoever still waits on it would see it run again.
+    /// </summary>
+    public TimedRoutine StartRoutine(IEnumerator routine, TimedRoutine? finished) => World.Routines.Start(this, routine, finished);
+    /// <summary>A routine of this behaviour that has already ended: made up front for <see cref="StartRoutine(IEnumerator, TimedRoutine?)"/>.</summary>
+    public TimedRoutine FinishedRoutine() => TimedRoutine.Finished(this);
     public void StopRoutine(TimedRoutine? routine) { if (routine != null) World.Routines.Stop(routine); }
     public void StopAllRoutines() => World.Routines.StopAll(this);
 

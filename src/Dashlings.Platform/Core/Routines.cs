@@ -44,11 +44,15 @@ public sealed class TimedRoutine
     internal Func<bool>? until;
     internal TimedRoutine? waitFor;
     internal long lastStepFrame = -1;
+    // In the scheduler's list (a stopped routine stays there until the next tick).
+    internal bool listed;
     // Enumerators yielded directly run inline; the ones they interrupted wait here.
     internal List<IEnumerator>? callers;
     public bool IsDone { get; internal set; }
 
     internal TimedRoutine(Behaviour owner, IEnumerator body) { this.owner = owner; this.body = body; }
+
+    internal static TimedRoutine Finished(Behaviour? owner) => new(owner!, Array.Empty<object>().GetEnumerator()) { IsDone = true };
 }
 
 /// <summary>Runs timed routines and delayed or repeating calls once per frame.</summary>
@@ -71,22 +75,43 @@ public sealed class RoutineScheduler
 
     public int Count => routines.Count;
 
-    internal TimedRoutine Start(Behaviour owner, IEnumerator body)
+    internal TimedRoutine Start(Behaviour owner, IEnumerator body, TimedRoutine? finished = null)
     {
-        var r = new TimedRoutine(owner, body);
+        var r = Reusable(owner, finished) ? Rearm(finished!, body) : new TimedRoutine(owner, body);
         if (!owner.SceneObject.ActiveInHierarchy || owner.destroyed)
         {
             world.Log.Error("cannot start a timed routine on " + owner + ": its object is not active");
             r.IsDone = true;
             return r;
         }
+        // Appended as a new one would be: routines due in one frame keep the order they were started in. Its
+        // old place holds an ended stand-in until the next tick, so a walk of the list in progress skips nothing.
+        if (r.listed) routines[routines.IndexOf(r)] = Vacated;
         routines.Add(r);
+        r.listed = true;
         r.lastStepFrame = world.Clock.FrameCount;
         Step(r);
         return r;
     }
 
     internal void Stop(TimedRoutine r) { r.IsDone = true; }
+
+    private static readonly TimedRoutine Vacated = TimedRoutine.Finished(null);
+
+    private static bool Reusable(Behaviour owner, TimedRoutine? r) =>
+        r is not null && r.IsDone && ReferenceEquals(r.owner, owner);
+
+    private static TimedRoutine Rearm(TimedRoutine r, IEnumerator body)
+    {
+        r.body = body;
+        r.IsDone = false;
+        r.resumeAt = 0;
+        r.unscaled = false;
+        r.until = null;
+        r.waitFor = null;
+        r.callers?.Clear();
+        return r;
+    }
 
     internal void StopAll(Behaviour owner)
     {
@@ -95,7 +120,7 @@ public sealed class RoutineScheduler
 
     internal void StopAllOf(SceneObject obj)
     {
-        foreach (var r in routines) if (ReferenceEquals(r.owner.SceneObject, obj)) r.IsDone = true;
+        foreach (var r in routines) if (!r.IsDone && ReferenceEquals(r.owner.SceneObject, obj)) r.IsDone = true;
     }
 
     internal void Invoke(Behaviour owner, Action call, float delay, float rate)
@@ -175,7 +200,20 @@ public sealed class RoutineScheduler
     internal void Tick()
     {
         var clock = world.Clock;
-        // Index walk: routines started during the walk are appended and wait for the next frame.
+        TickRoutines(clock);
+        routines.RemoveAll(static r =>
+        {
+            if (!r.IsDone) return false;
+            r.listed = false;
+            return true;
+        });
+
+        InvokeDue(clock);
+    }
+
+    // Index walk: routines started during the walk are appended and wait for the next frame.
+    private void TickRoutines(Clock clock)
+    {
         for (int i = 0; i < routines.Count; i++)
         {
             var r = routines[i];
@@ -195,8 +233,10 @@ public sealed class RoutineScheduler
             Step(r);
             if (r.IsDone) ResumeWaiters(r);
         }
-        routines.RemoveAll(static r => r.IsDone);
+    }
 
+    private void InvokeDue(Clock clock)
+    {
         for (int i = 0; i < invokes.Count; i++)
         {
             var inv = invokes[i];
@@ -210,5 +250,10 @@ public sealed class RoutineScheduler
         invokes.RemoveAll(static i => i.Cancelled);
     }
 
-    internal void Clear() { routines.Clear(); invokes.Clear(); }
+    internal void Clear()
+    {
+        foreach (var r in routines) r.listed = false;
+        routines.Clear();
+        invokes.Clear();
+    }
 }

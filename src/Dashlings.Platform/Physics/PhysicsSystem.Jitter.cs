@@ -12,9 +12,9 @@ public sealed partial class PhysicsSystem
 {
     // Jitter2 grows a body's contact and connection sets, and its island's body set, the first time they get
     // that big: mid-race, when runners fall. Sized once when the body is made, they do not grow after.
-    private const int BodyContacts = 16;
-    private const int GroundContacts = 256;
-    private const int IslandBodies = 64;
+    private const int BodyContacts = 32;
+    private const int GroundContacts = 1024;
+    private const int IslandBodies = 256;
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalContacts")]
     private static extern ref HashSet<Arbiter> ContactSetOf(JRigidBody body);
@@ -29,10 +29,10 @@ public sealed partial class PhysicsSystem
 
     /// <summary>
     /// Slots of the broad phase's pair table. Jitter2 starts it at 16,384 and scans every slot each step
-    /// (a fixed cost, most of an empty world's step); a crowd level holds some 1,500 pairs at its peak.
+    /// (a fixed cost, most of an empty world's step); a crowd level holds up to some 3,000 pairs at its peak.
     /// It doubles past half full, to Jitter2's own size, and never shrinks below that again.
     /// </summary>
-    internal const int PairTableSlots = 4096;
+    internal const int PairTableSlots = 8192;
 
     private static FieldInfo? pairSetField, pairSlotsField;
 

@@ -11,7 +11,7 @@ namespace Dashlings.Platform;
 public sealed partial class PhysicsSystem
 {
     /// <summary>Contacts a crowd level may hold at once: the solver's arbiter pool starts this big.</summary>
-    private const int PooledArbiters = 256;
+    private const int PooledArbiters = 1024;
     private static int warmedUp;
 
     // The first contact ever made on a thread sets up the narrow phase's working buffers (some 35 KB),
@@ -68,5 +68,23 @@ public sealed partial class PhysicsSystem
         for (int i = 0; i < 3; i++) jworld.Step(1f / 50f, false);
         foreach (var b in pile) jworld.Remove(b);
         jworld.Remove(floor);
+        SpareIslands();
+    }
+
+    /// <summary>Islands kept in Jitter2's pool beyond the pile's: a crowd level's bodies, and the islands its piles split into.</summary>
+    private const int SpareIslandCount = 640;
+    private const int SpareIslandBodies = 32;
+
+    // Every body made takes an island from the pool and every split of a pile takes one more; an empty
+    // pool makes a new one each time. Bodies made and removed at once leave their islands there.
+    private void SpareIslands()
+    {
+        var spare = new JRigidBody[SpareIslandCount];
+        for (int i = 0; i < spare.Length; i++)
+        {
+            spare[i] = jworld.CreateRigidBody();
+            Presize(spare[i], 0, SpareIslandBodies);
+        }
+        foreach (var b in spare) jworld.Remove(b);
     }
 }
