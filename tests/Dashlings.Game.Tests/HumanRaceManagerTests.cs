@@ -193,4 +193,17 @@ public sealed class HumanRaceManagerTests : IDisposable
         kit.Run(1f);
         Assert.Equal(17, kit.World.ActiveSceneIndex);
     }
+
+    [Fact]
+    public void A_tap_beside_the_pause_panel_leaves_the_level_paused()
+    {
+        Ui.PauseMenu? menu = null;
+        kit.Level(18, w => menu = w.CreateObject("Pause").AddBehaviour<Ui.PauseMenu>(m => m.canPause = () => true));
+        menu!.Pause();
+        kit.Input.Click(new Vector2(540f, 900f));
+        kit.Run(0.1f);
+        Assert.Equal(0f, kit.World.Clock.TimeScale);
+        menu.Resume();
+        Assert.Equal(1f, kit.World.Clock.TimeScale);
+    }
 }

@@ -45,12 +45,20 @@ public sealed class Gamemanager : Behaviour
 
     static Gamemanager() => StaticState.Register(() => { alphaRace = 16; IsHumanRaceWin = false; maxWin = 0; });
 
-    protected override void Start() => IsHumanRaceWin = false;
+    private Ui.PauseMenu? pauseMenu;
+
+    protected override void Start()
+    {
+        IsHumanRaceWin = false;
+        pauseMenu = World.FindObjectOfType<Ui.PauseMenu>();
+    }
 
     protected override void Update()
     {
         // A tap starts the level; at a desk so do the run keys, the jump key and Enter.
         var input = World.Input;
+        // The pause panel's own pause ends on its Resume, not on any tap beside it.
+        if (pauseMenu != null && pauseMenu.IsPaused) return;
         if (input.PointerPressed || input.GetButtonDown("Run") || input.GetButtonDown("Jump") || input.GetKeyDown(Key.Enter)) Time.TimeScale = 1f;
     }
 
