@@ -8,8 +8,6 @@ namespace Dashlings.Game.Levels;
 /// <summary>What the piece builders share while one course is built.</summary>
 public sealed class CourseBuildContext
 {
-    private readonly Dictionary<string, MeshData> meshes = new();
-
     public World World { get; }
     public CourseDefinition Course { get; }
     public Transform Root { get; }
@@ -23,16 +21,6 @@ public sealed class CourseBuildContext
         Root = root;
         Decor = decor;
         VertexColors = vertexColors;
-    }
-
-    public MeshData SharedMesh(string key, Action<MeshData> build)
-    {
-        if (meshes.TryGetValue(key, out var m)) return m;
-        m = new MeshData();
-        build(m);
-        m.MarkChanged();
-        meshes[key] = m;
-        return m;
     }
 
     /// <summary>
@@ -123,26 +111,7 @@ public static class CourseBuilder
         var (min, max) = Extent(c);
         var centre = new Vector3((min.X + max.X) * 0.5f, c.VoidHeight - 6f, (min.Z + max.Z) * 0.5f);
         float radius = Vector2.Distance(new Vector2(min.X, min.Z), new Vector2(max.X, max.Z)) * 0.5f + 380f;
-        var m = new MeshData();
-        const int sides = 24;
-        float[] rings = { 0f, 0.15f, 0.4f, 1f };
-        for (int r = 0; r + 1 < rings.Length; r++)
-            for (int i = 0; i < sides; i++)
-            {
-                float a0 = MathF.Tau * i / sides, a1 = MathF.Tau * (i + 1) / sides;
-                Vector3 P(float ring, float a) => new(MathF.Cos(a) * ring * radius, 0f, MathF.Sin(a) * ring * radius);
-                Color C(float ring) => Color.Lerp(LevelPalette.Water, LevelPalette.Deep, MathF.Min(1f, ring * 1.8f));
-                int i0 = m.AddVertex(P(rings[r], a0), Vector3.UnitY, C(rings[r]));
-                int i1 = m.AddVertex(P(rings[r], a1), Vector3.UnitY, C(rings[r]));
-                int i2 = m.AddVertex(P(rings[r + 1], a1), Vector3.UnitY, C(rings[r + 1]));
-                int i3 = m.AddVertex(P(rings[r + 1], a0), Vector3.UnitY, C(rings[r + 1]));
-                m.AddTriangle(i0, i1, i2);
-                m.AddTriangle(i0, i2, i3);
-            }
-        m.MarkChanged();
-        var sea = world.CreateObject("Void", parent);
-        sea.Transform.Position = centre;
-        sea.AddBehaviour<MeshRenderer>(x => { x.Shape = ShapeKind.Mesh; x.Mesh = m; x.Material = material; });
+        Scenery.WaterDisc(world, parent, "Void", centre, radius, LevelPalette.Water, LevelPalette.Deep, material);
     }
 
     /// <summary>Puffy clouds beside and above the course, placed the same way every time for one course.</summary>

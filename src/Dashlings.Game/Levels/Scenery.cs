@@ -28,8 +28,12 @@ public static class Scenery
         var centre = new Vector3((min.X + max.X) * 0.5f, SeaLevel(route), (min.Z + max.Z) * 0.5f);
         float radius = Vector2.Distance(new Vector2(min.X, min.Z), new Vector2(max.X, max.Z)) * 0.5f + 420f;
         var deep = Color.Lerp(level.Ground, LevelPalette.Deep, 0.75f);
+        return WaterDisc(world, parent, "Sea", centre, radius, level.Ground, deep, material);
+    }
 
-        // A fan of rings: the level's water colour near the road darkening to the deep colour far out.
+    /// <summary>A flat fan of rings: <paramref name="near"/> at the centre darkening to <paramref name="deep"/> far out.</summary>
+    public static SceneObject WaterDisc(World world, Transform parent, string name, Vector3 centre, float radius, Color near, Color deep, Material material)
+    {
         var m = new MeshData();
         const int sides = 24;
         float[] rings = { 0f, 0.18f, 0.45f, 1f };
@@ -38,7 +42,7 @@ public static class Scenery
             {
                 float a0 = MathF.Tau * i / sides, a1 = MathF.Tau * (i + 1) / sides;
                 Vector3 P(float ring, float a) => new(MathF.Cos(a) * ring * radius, 0f, MathF.Sin(a) * ring * radius);
-                Color C(float ring) => Color.Lerp(level.Ground, deep, ring * ring * 1.6f);
+                Color C(float ring) => Color.Lerp(near, deep, ring * ring * 1.6f);
                 var p00 = P(rings[r], a0); var p01 = P(rings[r], a1);
                 var p10 = P(rings[r + 1], a0); var p11 = P(rings[r + 1], a1);
                 int i0 = m.AddVertex(p00, Vector3.UnitY, C(rings[r]));
@@ -50,7 +54,7 @@ public static class Scenery
                 m.AddTriangle(i0, i2, i3);
             }
         m.MarkChanged();
-        var sea = world.CreateObject("Sea", parent);
+        var sea = world.CreateObject(name, parent);
         sea.Transform.Position = centre;
         sea.AddBehaviour<MeshRenderer>(x => { x.Shape = ShapeKind.Mesh; x.Mesh = m; x.Material = material; });
         return sea;

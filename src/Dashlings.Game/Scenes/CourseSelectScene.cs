@@ -1,26 +1,10 @@
-using System.Numerics;
 using Dashlings.Platform;
 using Dashlings.Game.Screens;
-using Dashlings.Game.Sounds;
-using Dashlings.Game.Ui;
 
 namespace Dashlings.Game.Scenes;
 
-/// <summary>The obstacle-race level selection.</summary>
+/// <summary>The obstacle-race level selection, on the same backdrop as the track race's.</summary>
 public static class CourseSelectScene
 {
-    public static void Build(World world)
-    {
-        // A level left paused (restarted, then abandoned) must not leave the menus frozen.
-        world.Clock.TimeScale = 1f;
-        GameServices.Add(world);
-        var cam = world.CreateObject("Main Camera");
-        cam.Tag = Tags.MainCamera;
-        cam.Transform.Position = new Vector3(0, 2.2f, -7f);
-        cam.Transform.LookAt(new Vector3(0, 1.2f, 0));
-        cam.AddBehaviour<Camera>(c => { c.Sky = false; });
-        world.CreateObject("Backdrop").AddBehaviour<CameraColorTransition>();
-        SoundRig.Create(world);
-        CourseSelectScreen.Build(world);
-    }
+    public static void Build(World world) => LevelSelectScene.Build(world, static w => CourseSelectScreen.Build(w));
 }

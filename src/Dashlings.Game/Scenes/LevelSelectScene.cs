@@ -9,7 +9,10 @@ namespace Dashlings.Game.Scenes;
 /// <summary>The track race level selection.</summary>
 public static class LevelSelectScene
 {
-    public static void Build(World world)
+    public static void Build(World world) => Build(world, static w => LevelSelectScreen.Build(w));
+
+    /// <summary>A menu over the drifting backdrop: the services, a camera, the sound hub and the screen <paramref name="screen"/> builds.</summary>
+    public static void Build(World world, Action<World> screen)
     {
         // A level left paused (restarted, then abandoned) must not leave the menus frozen.
         world.Clock.TimeScale = 1f;
@@ -21,6 +24,6 @@ public static class LevelSelectScene
         cam.AddBehaviour<Camera>(c => { c.Sky = false; });
         world.CreateObject("Backdrop").AddBehaviour<CameraColorTransition>();
         SoundRig.Create(world);
-        LevelSelectScreen.Build(world);
+        screen(world);
     }
 }
