@@ -42,7 +42,7 @@ public static class CommandLine
         "  --frames N         exit after N frames (headless default 3600)\n" +
         "  --fixed-dt S       every frame advances exactly S seconds (default: real time; headless 1/60)\n" +
         "  --screenshot FILE  save the last frame as PNG on exit (windowed)\n" +
-        "  --shots-every S    also save a frame every S game seconds, as FILE-0005.png and so on\n" +
+        "  --shots-every S    also save a frame every S game seconds, as FILE-00050.png (tenths)\n" +
         "  --data-dir DIR     where the stored settings, the window's place and the log live\n" +
         "                     (default: the user's data dir)\n" +
         "  --autoplay         a built-in player plays: holds to run, lets go before obstacles\n" +

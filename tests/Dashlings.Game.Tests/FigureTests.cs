@@ -88,6 +88,53 @@ public class FigureTests
         Assert.Equal(bodies.Count - 1, f.Skeleton.Skeleton.JointCount);
     }
 
+    // The drawn pill of a bone (axis end points and radius), in the bone's frame: a capsule of size (d, h, d) is h*2 long.
+    private static (Vector3 A, Vector3 B, float R) Pill(BoneLayout b)
+    {
+        float r = b.PartSize.X / 2f, half = b.PartSize.Y - r;
+        return (b.PartOffset + new Vector3(0, half, 0), b.PartOffset - new Vector3(0, half, 0), r);
+    }
+
+    private static float FromSegment(Vector3 p, Vector3 a, Vector3 b)
+    {
+        var ab = b - a;
+        float t = Math.Clamp(Vector3.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
+        return Vector3.Distance(p, a + ab * t);
+    }
+
+    [Theory]
+    [InlineData(FigureLayout.LowerArmL)]
+    [InlineData(FigureLayout.LowerArmR)]
+    [InlineData(FigureLayout.LowerLegL)]
+    [InlineData(FigureLayout.LowerLegR)]
+    public void Elbows_and_knees_are_round_however_they_bend_the_pills_of_both_limbs_end_in_a_ball_on_the_joint(string bone)
+    {
+        var child = FigureLayout.Find(bone)!;
+        var parent = FigureLayout.Find(child.Parent!)!;
+        // The joint in each bone's own frame: at the child's origin, at the child's rest offset in the parent.
+        var (pa, pb, pr) = Pill(parent);
+        var (ca, cb, cr) = Pill(child);
+        Assert.True(FromSegment(child.Rest, pa, pb) < 1e-4f, "the parent's pill ends in a ball centred on the joint");
+        Assert.True(FromSegment(Vector3.Zero, ca, cb) < 1e-4f, "the child's pill starts in a ball centred on the joint");
+        Assert.True(pr > 0f && cr > 0f);
+    }
+
+    [Fact]
+    public void The_head_band_is_no_wider_than_the_head_and_the_shoulders_meet_the_torso()
+    {
+        var band = FigureLayout.Trims.Single(t => t.Name == "Band");
+        Assert.True(band.Size.X <= FigureLayout.HeadDiameter - 0.01f);
+        var spine = FigureLayout.Find(FigureLayout.Spine)!;
+        foreach (var side in new[] { "Shoulder.L", "Shoulder.R" })
+        {
+            var cap = FigureLayout.Trims.Single(t => t.Name == side);
+            var arm = FigureLayout.Find(cap.Bone)!;
+            // The cap's inner edge, in the spine's frame, lies inside the torso's half-width.
+            float inner = MathF.Abs(arm.Rest.X + cap.Position.X) - cap.Size.X / 2f;
+            Assert.True(inner < spine.PartSize.X / 2f * 0.85f, side + " reaches into the torso");
+        }
+    }
+
     [Fact]
     public void Obstacle_knocks_the_runner_limp_it_rests_jointed_and_stands_back_up_where_it_is_put()
     {

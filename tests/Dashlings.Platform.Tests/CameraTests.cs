@@ -162,6 +162,27 @@ public class CameraTests
     }
 
     [Fact]
+    public void A_blend_between_two_aiming_cameras_keeps_looking_at_what_they_aim_at()
+    {
+        var r = Build();
+        var target = r.World.CreateObject("Finish").Transform;
+        target.Position = new Vector3(0, 0, 10);
+        var a = Virtual(r, "Behind", new Vector3(-10, 0, 0), 0, priority: 1);
+        var b = Virtual(r, "Ahead", new Vector3(0, 0, 20), 0, priority: 0);
+        a.LookAt = target;
+        b.LookAt = target;
+        r.Step();
+        b.Priority = 2;
+        // Half-way through the default blend the camera stands between the two and still faces the target,
+        // where turning halfway from one heading to the other would face off to the side.
+        float half = r.Brain.DefaultBlend / 2f;
+        for (float t = 0f; t < half - 1e-4f; t += Dt) r.Step();
+        Assert.True(r.Brain.IsBlending);
+        var toTarget = Vector3.Normalize(target.Position - r.Position);
+        Assert.True(Vector3.Dot(toTarget, r.Camera.Transform.Forward) > 0.999f, $"looks along {r.Camera.Transform.Forward}, the target is along {toTarget}");
+    }
+
+    [Fact]
     public void A_look_ahead_turns_with_the_target_when_the_offset_does()
     {
         var r = Build();

@@ -12,7 +12,7 @@ public static class Bursts
     private static readonly Color DustDark = Color.Hex("#C9C1AE");
 
     /// <summary>Stars flung out of a runner knocked down.</summary>
-    public static readonly ParticleBurst Hit = new(14, 5.5f, 0.85f, 0.7f, 0.13f, Star, LevelPalette.Gold, Gravity: 6f, Drag: 2.5f);
+    public static readonly ParticleBurst Hit = new(18, 6f, 0.85f, 0.8f, 0.19f, Star, LevelPalette.Gold, Gravity: 6f, Drag: 2.5f);
     /// <summary>A smaller puff for one of many crowd runners dropping out.</summary>
     public static readonly ParticleBurst CrowdHit = new(6, 4.5f, 0.85f, 0.55f, 0.11f, Star, LevelPalette.Gold, Gravity: 6f, Drag: 2.5f);
     /// <summary>Dust kicked up around the feet on landing.</summary>

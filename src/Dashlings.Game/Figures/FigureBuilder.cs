@@ -74,7 +74,7 @@ public static class FigureBuilder
             else
             {
                 part.Skin = skin;
-                part.ColorProperty = "_ColorHigh";
+                part.ColorProperty = trim.Color == FigureTrimColor.Body ? "_Color" : "_ColorHigh";
             }
         }
 

@@ -43,7 +43,7 @@ public sealed record BoneLayout(
 /// <summary>A part drawn on a bone that has no body of its own (hands, shoes, eyes, the head band).</summary>
 public sealed record FigureTrim(string Name, string Bone, Vector3 Position, ShapeKind Shape, Vector3 Size, FigureTrimColor Color);
 
-public enum FigureTrimColor { Highlight, Eye }
+public enum FigureTrimColor { Highlight, Eye, Body }
 
 /// <summary>
 /// The runner figure's proportions: about 1.8 units tall, a 0.45 head, capsule torso and limbs.
@@ -100,7 +100,11 @@ public static class FigureLayout
     [
         new("Eye.L", Head, new(0.075f, 0.22f, 0.19f), ShapeKind.Sphere, new(0.075f), FigureTrimColor.Eye),
         new("Eye.R", Head, new(-0.075f, 0.22f, 0.19f), ShapeKind.Sphere, new(0.075f), FigureTrimColor.Eye),
-        new("Band", Head, new(0, 0.29f, 0), ShapeKind.Cylinder, new(0.456f, 0.035f, 0.456f), FigureTrimColor.Highlight),
+        // Narrower than the head at its middle, so it hugs the head instead of standing out from it.
+        new("Band", Head, new(0, 0.285f, 0), ShapeKind.Cylinder, new(0.43f, 0.035f, 0.43f), FigureTrimColor.Highlight),
+        // Round caps where the arms meet the torso: the torso narrows toward its top, the shoulders do not.
+        new("Shoulder.L", UpperArmL, new(-0.03f, -0.01f, 0), ShapeKind.Sphere, new(0.13f), FigureTrimColor.Body),
+        new("Shoulder.R", UpperArmR, new(0.03f, -0.01f, 0), ShapeKind.Sphere, new(0.13f), FigureTrimColor.Body),
         new("Hand.L", LowerArmL, new(0, -LowerArmLength, 0), ShapeKind.Sphere, new(0.13f), FigureTrimColor.Highlight),
         new("Hand.R", LowerArmR, new(0, -LowerArmLength, 0), ShapeKind.Sphere, new(0.13f), FigureTrimColor.Highlight),
         new("Shoe.L", LowerLegL, new(0, -LowerLegLength, 0.04f), ShapeKind.Sphere, new(0.13f, 0.11f, 0.22f), FigureTrimColor.Highlight),
@@ -128,9 +132,13 @@ public static class FigureLayout
     }
 
     // Arms: shoulders swing wide, elbows bend the forearm forward only.
+    // Every limb's drawn pill reaches half its thickness past both joints, so its round caps are centred on
+    // them: a bent elbow or knee shows two overlapping balls, never a notch.
+    private static Vector3 LimbPart(float thickness, float length) => new(thickness, (length + thickness) / 2f, thickness);
+
     private static BoneLayout Arm(string name, string parent, Vector3 rest, float thickness, float length, float mass, BoneJoint joint) =>
         new(name, parent, rest,
-            ShapeKind.Capsule, new(thickness, length / 2f, thickness), new(0, -length / 2f, 0),
+            ShapeKind.Capsule, LimbPart(thickness, length), new(0, -length / 2f, 0),
             BoneBody.Capsule, new(thickness * 0.45f, length - thickness * 0.9f, 0), new(0, -length / 2f, 0), mass,
             joint, joint == BoneJoint.Ball ? Vector3.Zero : X,
             joint == BoneJoint.Ball ? 0f : -140f, joint == BoneJoint.Ball ? 110f : 0f, joint == BoneJoint.Ball ? 40f : 0f);
@@ -142,7 +150,7 @@ public static class FigureLayout
         float r = thickness * 0.48f;
         float reach = shin ? length + 0.04f : length;
         return new(name, parent, rest,
-            ShapeKind.Capsule, new(thickness, length / 2f, thickness), new(0, -length / 2f, 0),
+            ShapeKind.Capsule, LimbPart(thickness, length), new(0, -length / 2f, 0),
             BoneBody.Capsule, new(r, reach - 2f * r, 0), new(0, -reach / 2f, 0), mass,
             joint, shin ? X : Vector3.Zero,
             0f, shin ? 140f : 70f, shin ? 0f : 20f);

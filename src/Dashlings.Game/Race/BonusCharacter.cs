@@ -21,7 +21,7 @@ public sealed class BonusCharacter : Behaviour
     {
         // A crowd runner does not come back: it drops out of the crowd at its first obstacle.
         if (!Knockdown.Knocks(other, invulnerability, characterController)) return;
-        characterController!.Fall();
+        characterController!.Fall(Knockdown.KnockFrom(other, characterController));
         Effects.Bursts.Emit(World, Effects.Bursts.CrowdHit, Transform.Position + System.Numerics.Vector3.UnitY * 1.2f);
         var ctrl = BonusCharacterController.instance;
         if (ctrl == null) return;

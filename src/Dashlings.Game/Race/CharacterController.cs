@@ -143,6 +143,13 @@ public sealed class CharacterController : Behaviour
         else triedToStop = true;
     }
 
+    /// <summary>Falls limp with every bone thrown at <paramref name="knock"/> (units a second): a hit that shows.</summary>
+    public void Fall(Vector3 knock)
+    {
+        Fall();
+        foreach (var rb in myRBs) rb.Velocity = knock;
+    }
+
     public void Fall()
     {
         if (audioSource != null) audioSource.Play();

@@ -55,13 +55,24 @@ internal sealed class Knockdown
     public bool Touch(Collider other, CharacterController? runner)
     {
         if (!Knocks(other, driver.Immune, runner) || !Counts(runner!)) return false;
-        runner!.Fall();
+        runner!.Fall(KnockFrom(other, runner));
         Effects.Bursts.Emit(owner.World, Effects.Bursts.Hit, runner.Transform.Position + Vector3.UnitY * 1.3f);
         driver.KnockedDown();
         owner.StopRoutine(returnRoutine);
         returnRoutine = owner.StartRoutine(returnSteps.Arm(runner), returnRoutine);
         return true;
     }
+
+    /// <summary>Up and away from what hit: the runner leaves a spike bed or a hammer's face at the touch instead of sagging through it.</summary>
+    public static Vector3 KnockFrom(Collider other, CharacterController runner)
+    {
+        var away = runner.Transform.Position - other.Transform.Position;
+        away.Y = 0f;
+        var dir = away.LengthSquared() > 1e-4f ? Vector3.Normalize(away) : -runner.Transform.Forward;
+        return dir * KnockAway + Vector3.UnitY * KnockUp;
+    }
+
+    public const float KnockUp = 3.2f, KnockAway = 1.2f;
 
     private bool Counts(CharacterController runner)
     {

@@ -11,7 +11,7 @@ public static class RaceCameras
     {
         var root = world.CreateObject("Cameras");
         // Far and wide enough that rivals level with the player stay whole at a portrait window's edges.
-        var back = Make(world, root, "Back", bonus ? new Vector3(0f, 7.5f, -11f) : new Vector3(0f, 4.3f, -8f), bonus ? 50f : 58f);
+        var back = Make(world, root, "Back", bonus ? new Vector3(0f, 7.5f, -11f) : new Vector3(0f, 4.6f, -9f), bonus ? 50f : 60f);
         // Aimed at the runner's chest rather than its feet: the runner stands below the HUD panel, a jump's
         // top stays in sight, and more of the track ahead shows.
         if (!bonus) back.LookAtOffset = new Vector3(0f, 1.3f, 0f);

@@ -153,7 +153,14 @@ public sealed class CameraBrain : Behaviour
             }
             float w = Ease(blendElapsed / blendDuration);
             pos = Vector3.Lerp(fromPos, pos, w);
-            rot = Quaternion.Slerp(fromRot, rot, w);
+            // Between two cameras that both aim at something, the aim itself moves from one point to the
+            // other: the view stays on what they look at instead of swinging past the scenery beside it.
+            if (blendSource != null && !blendSource.IsDestroyed && blendSource.HasAim && live.HasAim)
+            {
+                var d = Vector3.Lerp(blendSource.AimPoint, live.AimPoint, w) - pos;
+                rot = d.LengthSquared() > 1e-8f ? MathUtil.LookRotation(d, Vector3.UnitY) : Quaternion.Slerp(fromRot, rot, w);
+            }
+            else rot = Quaternion.Slerp(fromRot, rot, w);
             fov = fromFov + (fov - fromFov) * w;
         }
         tr.Position = pos;

@@ -42,6 +42,10 @@ public sealed class VirtualCamera : Behaviour
     private Transform? groupOf;
     private TargetGroup? group;
 
+    /// <summary>The point the camera aimed at in its last pose, when it has a look-at target.</summary>
+    internal Vector3 AimPoint;
+    internal bool HasAim;
+
     /// <summary>Order in which the virtual cameras were last switched on; the latest wins a tie of priorities.</summary>
     public long ActivationOrder => activation;
 
@@ -101,11 +105,14 @@ public sealed class VirtualCamera : Behaviour
             tr.Position = pos;
         }
 
+        HasAim = false;
         if (Alive(LookAt))
         {
             var aim = LookAtOffset;
             if (OffsetSpace == OffsetSpace.TargetYaw && aim != Vector3.Zero) aim = Vector3.Transform(aim, YawOf(LookAt!));
-            var d = LookAt!.Position + aim - pos;
+            AimPoint = LookAt!.Position + aim;
+            HasAim = true;
+            var d = AimPoint - pos;
             if (d.LengthSquared() > 1e-10f)
             {
                 var goal = MathUtil.LookRotation(d, Vector3.UnitY);

@@ -29,7 +29,7 @@ public sealed class Host
     public Bench? Bench { get; init; }
     /// <summary>Where the last frame is saved as a picture; needs a presenter.</summary>
     public string? Screenshot { get; init; }
-    /// <summary>Game seconds between extra pictures named after <see cref="Screenshot"/> ("shot-0005.png"); null: none.</summary>
+    /// <summary>Game seconds between extra pictures named after <see cref="Screenshot"/> and their time in tenths of a second ("shot-00050.png" at 5 s); null: none.</summary>
     public float? ShotsEvery { get; init; }
     public int FramesRun { get; private set; }
     private float nextShot;
@@ -67,10 +67,10 @@ public sealed class Host
     private string? DueShot()
     {
         if (Screenshot == null || ShotsEvery is not float every || World.Clock.Time < nextShot) return null;
-        int second = (int)MathF.Round(nextShot);
+        int tenths = (int)MathF.Round(nextShot * 10f);
         nextShot += every;
         string ext = Path.GetExtension(Screenshot);
-        return Screenshot[..^ext.Length] + "-" + second.ToString("D4", System.Globalization.CultureInfo.InvariantCulture) + ext;
+        return Screenshot[..^ext.Length] + "-" + tenths.ToString("D5", System.Globalization.CultureInfo.InvariantCulture) + ext;
     }
 
     private void RunFrame(long start, bool last)
