@@ -34,6 +34,7 @@ public abstract class CourseRunner : Behaviour
     public Transform? hips;
 
     private RigidBody?[] bodies = Array.Empty<RigidBody?>();
+    private PhysicsSystem? physics;
     private readonly StandUpQueue standUps = new();
 
     public const string RunningParameter = "Running";
@@ -52,6 +53,7 @@ public abstract class CourseRunner : Behaviour
     protected override void Start()
     {
         gm = World.FindObjectOfType<Gamemanager>();
+        physics = World.GetSystem<PhysicsSystem>();
         cc = GetBehaviour<CapsuleCollider>();
         controller = GetBehaviour<CapsuleMover>();
         // The animator sits on the figure's model under the scaled root.
@@ -111,6 +113,22 @@ public abstract class CourseRunner : Behaviour
             if (rb == null) continue;
             rb.IsKinematic = on;
             rb.UseGravity = !on;
+        }
+    }
+
+    /// <summary>
+    /// A limp figure falls under the runner's own gravity rather than the world's gentler one, so it
+    /// tumbles along the arc the capsule flies instead of sailing high above it.
+    /// </summary>
+    protected override void FixedUpdate()
+    {
+        if (!IsLimp || physics == null) return;
+        float extra = gravity + physics.Gravity.Y;
+        if (extra <= 0f) return;
+        for (int i = 0; i < bodies.Length; i++)
+        {
+            var rb = bodies[i];
+            if (rb != null && !rb.IsKinematic) rb.AddForce(new Vector3(0f, -extra * rb.Mass, 0f));
         }
     }
 
