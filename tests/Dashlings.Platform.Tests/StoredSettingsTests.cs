@@ -371,7 +371,8 @@ public sealed class StoredSettingsTests : IDisposable
         settings.SetInt("level", 4);
         using (settings.Batch()) settings.SetInt("unlock", 6);
         Assert.Equal((4, 6), (settings.GetInt("level"), settings.GetInt("unlock")));
-        Assert.False(settings.WaitUntilSaved(300) && OnDisk("level") is not null);
+        // The open batch is not waited for, and none of it is on disk.
+        Assert.True(settings.WaitUntilSaved(300));
         Assert.Null(OnDisk("level"));
         Assert.Null(OnDisk("unlock"));
         scope.Dispose();
