@@ -47,6 +47,37 @@ public class RaceBonusCrowdTests
         Assert.Equal(20, crowd.bonusCharacters.Select(b => b.Transform.Position).Distinct().Count());
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(7)]
+    [InlineData(20)]
+    public void At_the_end_a_single_file_crowd_stands_in_rows_keeping_its_order_from_left_to_right(int crowdSize)
+    {
+        var (w, gm, _, _, _) = Bonus(crowdSize);
+        ToGameplay(w, gm);
+        var crowd = BonusCharacterController.instance!;
+        // A single file, as the hazards leave it: everyone on the centre line, in a column.
+        for (int i = 0; i < crowd.bonusCharacters.Count; i++)
+            crowd.bonusCharacters[i].characterController!.offset = new Vector3(0.01f * i, 0f, -1.1f * i);
+        gm.StartGameOver();
+        for (int i = 0; i < 150; i++) w.Step(Dt);
+
+        var spots = crowd.bonusCharacters.Select(b => b.characterController!.offset).ToList();
+        Assert.All(crowd.bonusCharacters, b => Assert.Equal(b.spreadGoal, b.characterController!.offset));
+        Assert.All(spots, o => Assert.InRange(o.X, -3.5f, 3.5f));
+        // Side by side, not in a file: as wide as the columns the crowd fills.
+        float width = spots.Max(o => o.X) - spots.Min(o => o.X);
+        Assert.InRange(width, (Math.Min(crowdSize, BonusCharacterController.SpreadColumns) - 1) * BonusCharacterController.SpreadSpacing - 1e-3f, 7f);
+        for (int a = 0; a < spots.Count; a++)
+            for (int b = a + 1; b < spots.Count; b++)
+            {
+                Assert.True(Vector3.Distance(spots[a], spots[b]) > 0.6f, "runners " + a + " and " + b + " stand in each other");
+                // In a row, the one that was further left still is.
+                if (MathF.Abs(spots[a].Z - spots[b].Z) < 1e-3f) Assert.True(spots[a].X < spots[b].X, "runner " + a + " crossed " + b);
+            }
+    }
+
     [Fact]
     public void The_camera_target_is_the_middle_one_of_the_runners_still_standing()
     {

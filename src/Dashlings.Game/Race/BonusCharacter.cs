@@ -8,6 +8,9 @@ public sealed class BonusCharacter : Behaviour
     public CharacterController? characterController;
     public bool invulnerability;
     public SkinnedMeshRenderer? meshRenderer;
+    /// <summary>Where in the crowd this runner stands once the level is decided; it walks there.</summary>
+    public System.Numerics.Vector3? spreadGoal;
+    public const float SpreadSpeed = 2.2f;
 
     protected override void Awake()
     {
@@ -16,6 +19,14 @@ public sealed class BonusCharacter : Behaviour
     }
 
     public void Move(bool value) => RunnerDriver.RunWhilePlaying(characterController, value);
+
+    protected override void FixedUpdate()
+    {
+        if (spreadGoal is not { } goal || characterController is not { } cc) return;
+        var d = goal - cc.offset;
+        float step = SpreadSpeed * Time.FixedDeltaTime;
+        cc.offset = d.Length() <= step ? goal : cc.offset + System.Numerics.Vector3.Normalize(d) * step;
+    }
 
     protected override void OnTriggerEnter(Collider other)
     {

@@ -15,11 +15,50 @@ public sealed class BonusCharacterController : Behaviour
     public Template? bonusCharacterPrefab;
     public Transform[] spawnPoints = Array.Empty<Transform>();
 
+    /// <summary>Runners a row of the crowd as it stands at the finish, and the room between neighbours.</summary>
+    public const int SpreadColumns = 5;
+    public const float SpreadSpacing = 1.35f;
+
+    private GameOverAction? spreadAction;
+    private readonly List<BonusCharacter> order = new();
+    private static readonly Comparison<BonusCharacter> FrontToBack = static (a, b) => OffsetOf(b).Z.CompareTo(OffsetOf(a).Z);
+    private static readonly IComparer<BonusCharacter> LeftToRight = Comparer<BonusCharacter>.Create(static (a, b) => OffsetOf(a).X.CompareTo(OffsetOf(b).X));
+
+    private static System.Numerics.Vector3 OffsetOf(BonusCharacter b) => b.characterController != null ? b.characterController.offset : default;
+
     protected override void Awake()
     {
         instance = this;
         targetGroup = World.FindObjectOfType<TargetGroup>();
         SpawnCharacters();
+    }
+
+    protected override void OnEnable() => GameManager.OnGameOver += spreadAction ??= Spread;
+
+    protected override void OnDisable() => GameManager.OnGameOver -= spreadAction;
+
+    /// <summary>
+    /// The crowd that made it stands in rows as it stops: a single file seen from the front reads as one
+    /// figure with many arms. From the front back, every <see cref="SpreadColumns"/> runners make a row at
+    /// the place of its foremost one, side by side in the order they had from left to right.
+    /// </summary>
+    public void Spread()
+    {
+        int n = bonusCharacters.Count;
+        order.Clear();
+        order.AddRange(bonusCharacters);
+        order.Sort(FrontToBack);
+        for (int start = 0; start < n; start += SpreadColumns)
+        {
+            int k = Math.Min(SpreadColumns, n - start);
+            float z = OffsetOf(order[start]).Z;
+            order.Sort(start, k, LeftToRight);
+            // Every other row half a place over, so the row behind shows between the heads in front.
+            float shift = (start / SpreadColumns & 1) * 0.5f * SpreadSpacing;
+            for (int j = 0; j < k; j++)
+                order[start + j].spreadGoal = new System.Numerics.Vector3((j - 0.5f * (k - 1)) * SpreadSpacing + shift, 0f, z);
+        }
+        order.Clear();
     }
 
     private void SpawnCharacters()

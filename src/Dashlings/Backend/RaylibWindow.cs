@@ -139,7 +139,7 @@ public sealed class RaylibWindow : IPresenter, IDisposable
     {
         renderer.Draw(world, w, h);
         UiPainter.Draw(world, w, h);
-        if (world.DebugDraw.Enabled) DrawDebugText();
+        if (world.DebugDraw.Enabled) DrawDebugText(h);
     }
 
     /// <summary>The picture drawn at its own size off screen, then set between the bars.</summary>
@@ -213,16 +213,20 @@ public sealed class RaylibWindow : IPresenter, IDisposable
 
     public void Wait(double seconds) => Raylib.WaitTime(seconds);
 
-    private void DrawDebugText()
+    // Below the race's top panels and above its hold hint, on a dark plate: the corners hold the level's
+    // name and buttons.
+    private void DrawDebugText(int height)
     {
-        Raylib.DrawFPS(8, 8);
+        int y = (int)(height * 0.36f);
+        Raylib.DrawRectangle(4, y - 4, 132, 52, new Raylib_cs.Color(0, 0, 0, 140));
+        Raylib.DrawFPS(8, y);
         // The text is rebuilt only when the number changes.
         if (renderer.DrawnParts != shownParts)
         {
             shownParts = renderer.DrawnParts;
             partsText = "parts " + shownParts;
         }
-        Raylib.DrawText(partsText, 8, 32, 20, Raylib_cs.Color.DarkGreen);
+        Raylib.DrawText(partsText, 8, y + 24, 20, Raylib_cs.Color.Lime);
     }
 
     private void Capture(string path)
