@@ -77,7 +77,7 @@ public sealed class CourseSelectTests : IDisposable
         Assert.Equal(LevelScrollController.FirstPage, parts.PageAnimator.CurrentStateName);
         Assert.Equal(0f, slide.Page);
         kit.Input.Tap(Key.Escape);
-        kit.Run(0.2f);
+        kit.Run(1f);
         Assert.Equal(17, kit.World.ActiveSceneIndex);
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Dashlings.Game.HumanRace;
 using Dashlings.Game.Menu;
+using Dashlings.Game.Promo;
 using Dashlings.Game.Race;
 using Dashlings.Game.Scenes;
 using Dashlings.Platform;
@@ -205,5 +206,24 @@ public sealed class HumanRaceManagerTests : IDisposable
         Assert.Equal(0f, kit.World.Clock.TimeScale);
         menu.Resume();
         Assert.Equal(1f, kit.World.Clock.TimeScale);
+    }
+
+    [Theory]
+    [InlineData(20, 21, 4)]
+    [InlineData(28, 17, 12)]
+    public void A_lost_level_skipped_for_a_video_opens_the_next_scene_and_stores_its_key(int scene, int opens, int key)
+    {
+        kit.Level(scene, w => Screens.Transition.Create(w));
+        var button = kit.World.CreateObject("Buttons").AddBehaviour<UILoaderButton>();
+        // What the video's reward leaves behind: a pending skip of this level.
+        button.onReward = true;
+        button.isHumanRace = true;
+        AdManager.IsStarted = false;
+        kit.World.SetApplicationFocus(false);
+        kit.World.SetApplicationFocus(true);
+        Assert.Equal(key, kit.Settings.Store.GetInt(SavedProgress.HumanRaceUnlockLevelKey(key), -1));
+        Assert.True(AdManager.IsStarted);
+        kit.Run(1f);
+        Assert.Equal(opens, kit.World.ActiveSceneIndex);
     }
 }
