@@ -47,6 +47,18 @@ public sealed class DeskControlsTests
         float ran = Player.distanceTravelled;
         Assert.True(ran > 1f, key + " held: ran " + ran);
         Assert.Equal(Player.maxSpeed, Player.speed);
+        // Up is also a menu step, Space a press: in play they reach no button of the HUD (a promotion icon, say).
+        var hud = world.FindObjectOfType<PauseMenu>()!.panel!.Transform.Parent!;
+        var icon = Dashlings.Platform.Ui.CreateRect("Icon", hud).Place(new System.Numerics.Vector2(0.5f, 0.5f), System.Numerics.Vector2.Zero, new System.Numerics.Vector2(200f, 200f));
+        icon.SceneObject.AddBehaviour<Image>();
+        int clicked = 0;
+        icon.SceneObject.AddBehaviour<Button>().OnClick.AddListener(() => clicked++);
+        input.Tap(Key.Up);
+        world.Step(0.05f);
+        input.Tap(Key.Space);
+        world.Step(0.05f);
+        Assert.Null(world.GetSystem<UiNavigation>().Focus);
+        Assert.Equal(0, clicked);
         Assert.False(world.FindObjectOfType<HoldHint>() != null, "the hint stays after a held key");
 
         Hold(key, false);

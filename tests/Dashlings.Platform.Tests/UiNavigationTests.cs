@@ -116,4 +116,22 @@ public class UiNavigationTests
         Assert.False(field.IsFocused);
         Assert.Empty(clicks);
     }
+
+    [Fact]
+    public void While_a_level_has_the_keys_they_move_and_press_nothing_but_the_way_back_still_works()
+    {
+        var nav = world.GetSystem<UiNavigation>();
+        Keys(Key.Down);
+        Assert.Equal("Middle", Focused);
+        foreach (var k in new[] { Key.Right, Key.Enter, Key.Space, Key.Escape })
+        {
+            nav.GiveKeysToGame();
+            Keys(k);
+            Assert.Null(Focused);
+        }
+        Assert.Equal(new[] { "Back" }, clicks);
+        // The next frame nobody claims them: the menu has its keys again.
+        Keys(Key.Down);
+        Assert.Equal("Middle", Focused);
+    }
 }

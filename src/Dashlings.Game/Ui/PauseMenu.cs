@@ -49,6 +49,8 @@ public sealed class PauseMenu : Behaviour
     protected override void Update()
     {
         var input = World.Input;
+        // In play the arrows, Space and Enter are the level's; the panels' buttons get them back when shown.
+        if (!IsPaused && CanPause) World.GetSystem<UiNavigation>().GiveKeysToGame();
         if (!input.GetButtonDown("Pause")) return;
         // Escape that pressed the panel's way back has resumed already.
         if (World.GetSystem<UiNavigation>().CancelUsedThisFrame) return;

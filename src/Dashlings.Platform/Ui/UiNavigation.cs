@@ -17,12 +17,19 @@ public sealed class UiNavigation : WorldSystem
     private readonly List<UiControl> candidates = new();
     private UiControl? focus;
     private bool wasEditing;
+    private bool gameHasKeys;
     private SceneObject? ringObject;
     private Image? ring;
 
     public UiControl? Focus => focus;
     /// <summary>Escape or B pressed a way-back control this frame; nothing else should take that key.</summary>
     public bool CancelUsedThisFrame { get; private set; }
+
+    /// <summary>
+    /// A level in play calls this every frame: its keys (arrows, Space, Enter) drive the game, so
+    /// they move no focus and press nothing on the next frame. The way back still works.
+    /// </summary>
+    public void GiveKeysToGame() => gameHasKeys = true;
 
     /// <summary>Puts the focus on a control (null hides it).</summary>
     public void SetFocus(UiControl? control)
@@ -52,10 +59,13 @@ public sealed class UiNavigation : WorldSystem
             if (input.GetKeyDown(Key.Escape)) ui.EndEdit(ui.Focused!);
             return;
         }
-        if (focus is not null && !Reachable(ui, focus)) SetFocus(null);
+        bool forGame = gameHasKeys;
+        gameHasKeys = false;
+        if (focus is not null && (forGame || !Reachable(ui, focus))) SetFocus(null);
 
         var (dx, dy) = input.Navigation;
-        if (dx != 0 || dy != 0)
+        if (forGame) { }
+        else if (dx != 0 || dy != 0)
         {
             Collect(ui);
             SetFocus(focus is null ? First(ui) : Toward(focus, new Vector2(dx, dy)) ?? focus);
