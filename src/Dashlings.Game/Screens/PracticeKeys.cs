@@ -14,7 +14,7 @@ public sealed class PracticeKeys : Behaviour
     {
         if (buttons == null || leaving) return;
         var input = World.Input;
-        World.GetSystem<UiNavigation>().GiveKeysToGame();
+        World.FindSystem<UiNavigation>()?.GiveKeysToGame();
         int to = -1;
         if (input.GetKeyDown(Key.Tab) || input.GetGamepadButtonDown(GamepadButton.RightBumper)) to = next;
         else if (input.GetGamepadButtonDown(GamepadButton.LeftBumper)) to = previous;

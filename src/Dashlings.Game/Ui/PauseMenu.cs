@@ -50,10 +50,10 @@ public sealed class PauseMenu : Behaviour
     {
         var input = World.Input;
         // In play the arrows, Space and Enter are the level's; the panels' buttons get them back when shown.
-        if (!IsPaused && CanPause) World.GetSystem<UiNavigation>().GiveKeysToGame();
+        if (!IsPaused && CanPause) World.FindSystem<UiNavigation>()?.GiveKeysToGame();
         if (!input.GetButtonDown("Pause")) return;
         // Escape that pressed the panel's way back has resumed already.
-        if (World.GetSystem<UiNavigation>().CancelUsedThisFrame) return;
+        if (World.FindSystem<UiNavigation>()?.CancelUsedThisFrame == true) return;
         if (IsPaused) Resume(); else Pause();
     }
 

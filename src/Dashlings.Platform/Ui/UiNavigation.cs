@@ -48,8 +48,12 @@ public sealed class UiNavigation : WorldSystem
     protected internal override void AfterInput()
     {
         CancelUsedThisFrame = false;
+        bool forGame = gameHasKeys;
+        gameHasKeys = false;
         var input = World.Input;
-        var ui = World.GetSystem<UiSystem>();
+        // Systems are not added while their phase is walked: without a UI there is nothing to reach.
+        var ui = World.FindSystem<UiSystem>();
+        if (ui == null) return;
         bool editing = ui.Focused is not null;
         bool editEnded = wasEditing && !editing;
         wasEditing = editing;
@@ -59,8 +63,6 @@ public sealed class UiNavigation : WorldSystem
             if (input.GetKeyDown(Key.Escape)) ui.EndEdit(ui.Focused!);
             return;
         }
-        bool forGame = gameHasKeys;
-        gameHasKeys = false;
         if (focus is not null && (forGame || !Reachable(ui, focus))) SetFocus(null);
 
         var (dx, dy) = input.Navigation;
