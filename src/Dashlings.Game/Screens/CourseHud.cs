@@ -49,6 +49,8 @@ public static class CourseHud
             var run = RunHint(root);
             var countdown = Kit.Outlined(Kit.Rect(root, "Countdown", new Vector2(0.5f, 0.5f), new Vector2(0f, 260f), new Vector2(500f, 300f)),
                 "", 260f, TextAlign.Center, 8f);
+            // Gold over the pale deck, where white would be lost.
+            countdown.Color = Palette.Primary;
 
             var ui = Kit.Stretch(root, "Result");
             var dim = ui.SceneObject.AddBehaviour<Image>();

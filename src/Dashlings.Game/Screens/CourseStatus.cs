@@ -23,7 +23,7 @@ public sealed class CourseStatus : Behaviour
     /// <summary>Where the way to the finish starts and ends.</summary>
     public Vector3 start, finish;
 
-    private static readonly string[] Numbers = { "GO!", "1", "2", "3", "4" };
+    private static readonly string[] Numbers = { "GO!", "1", "2", "3" };
     private camerafollow? follow;
     private SceneObject? followed;
     private charactermove? player;
