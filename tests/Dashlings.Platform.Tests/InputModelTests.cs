@@ -35,6 +35,29 @@ public class InputModelTests
         Assert.Equal(new[] { "S!-.-", "S.-.-", "S.-.-", "-.A!-", "-.A.-", "-.-.P", "-.-.-" }, seen);
     }
 
+    [Theory]
+    [InlineData(1f / 30f)]
+    [InlineData(1f / 60f)]
+    [InlineData(1f / 144f)]
+    public void A_scripted_drag_gives_Mouse_X_that_sums_to_the_same_turn_at_any_frame_rate(float dt)
+    {
+        // Held at x = 100, dragged to 340 in three moves, then released.
+        var (world, _) = Scripted("0 press 100 900\n0.1 move 180 900\n0.2 move 260 900\n0.3 move 340 900\n0.5 release 340 900\n");
+        float turned = 0f;
+        bool held = false;
+        for (float t = 0; t < 0.6f; t += dt)
+        {
+            world.Step(dt);
+            held |= world.Input.PointerHeld;
+            // What a runner turning "Mouse X" × Δt degrees a unit adds up.
+            turned += world.Input.GetAxis("Mouse X") * dt;
+        }
+        Assert.True(held);
+        Assert.False(world.Input.PointerHeld);
+        // 240 reference pixels × 0.05 over a sixtieth of a second's reference frame.
+        Assert.Equal(240f * InputState.MouseXPerPixel * InputState.MouseXReferenceFrame, turned, 4);
+    }
+
     public static TheoryData<string, float, float> Axes => new()
     {
         // script, Horizontal, Vertical
