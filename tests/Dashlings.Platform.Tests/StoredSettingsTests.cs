@@ -362,6 +362,26 @@ public sealed class StoredSettingsTests : IDisposable
     }
 
     [Fact]
+    public void AWorldWhoseStoreCannotSaveTellsThePlayerOnceOnScreen()
+    {
+        string blocker = Path.Combine(root, "blocker");
+        Directory.CreateDirectory(root);
+        File.WriteAllText(blocker, "");
+        var world = new World(1, log);
+        var shown = new List<string>();
+        var device = world.GetSystem<DeviceServices>();
+        device.ToastShown += shown.Add;
+        using var store = new StoredSettings(Path.Combine(blocker, "data"), log);
+        world.Settings = store;
+        world.Step(0.1f);
+        Assert.Equal(StoredSettings.CannotSaveNotice, device.CurrentToast);
+        store.SetInt("coins", 5);
+        for (int i = 0; i < 40; i++) world.Step(0.1f);
+        Assert.Equal(new[] { StoredSettings.CannotSaveNotice }, shown);
+        Assert.Null(device.CurrentToast);
+    }
+
+    [Fact]
     public void ABatchReachesTheDiskOnlyWhenItEnds()
     {
         using var settings = new StoredSettings(root, log);
