@@ -125,7 +125,7 @@ public sealed class DeskControlsTests
     }
 }
 
-/// <summary>Leaving a practice ground and going from one to the next by keys.</summary>
+/// <summary>Leaving a screen by keys, going from one practice ground to the next, and a screen where Escape does nothing.</summary>
 [Collection(LevelTestCollection.Name)]
 public sealed class PracticeGroundKeysTests
 {
@@ -136,7 +136,10 @@ public sealed class PracticeGroundKeysTests
     [InlineData(33, "Tab", 30)]
     [InlineData(30, "LeftBumper", 33)]
     [InlineData(31, "R", 31)]
-    public void A_key_leaves_the_ground_for_home_the_next_or_the_same_ground_again(int scene, string key, int expected)
+    [InlineData(16, "Escape", 0)]     // the level select's way back
+    [InlineData(17, "Escape", -1)]    // the obstacle race's level select: Escape has no effect
+    [InlineData(17, "B", -1)]
+    public void A_key_leaves_a_screen_by_its_way_back_or_changes_practice_ground_and_none_leaves_where_it_has_no_effect(int scene, string key, int expected)
     {
         var world = new World(2);
         world.Log.WriteToStdErr = false;
@@ -153,7 +156,7 @@ public sealed class PracticeGroundKeysTests
             default: input.Tap(Enum.Parse<Key>(key)); break;
         }
         for (int i = 0; i < 20; i++) world.Step(0.05f);
-        Assert.Equal(expected, world.ActiveSceneIndex);
-        Assert.Equal(1, log.Lines.Count(l => l.Message.StartsWith("scene loaded: ", StringComparison.Ordinal)));
+        Assert.Equal(expected < 0 ? scene : expected, world.ActiveSceneIndex);
+        Assert.Equal(expected < 0 ? 0 : 1, log.Lines.Count(l => l.Message.StartsWith("scene loaded: ", StringComparison.Ordinal)));
     }
 }

@@ -44,6 +44,7 @@ public static class PromoPage
             Kit.Label(tag, "More games", Palette.BodySize, Palette.Ink).RaycastTarget = false;
 
             var close = Kit.RoundButton(frame.Transform, "Close", ButtonStyle.Light, new Vector2(1f, 1f), new Vector2(10f, 10f), 130f, GameIcons.Close);
+            close.IsCancel = true;
 
             page = canvas.SceneObject.AddBehaviour<MenuAdPage>(p => p.MenuAdImg = picture);
             open.OnClick.AddListener(page.Openad);
