@@ -84,7 +84,7 @@ public static class CourseBuilder
                 if (piece.Kind.Is(PieceRole.Finish)) finish = piece.At;
             }
             Void(world, root.Transform, course, material);
-            Clouds(decor, course);
+            Surroundings(decor, course);
             decor.Emit(world, root.Transform, material);
         });
         return new CourseBuildResult { Course = course, Root = root, FinishCentre = finish };
@@ -114,30 +114,32 @@ public static class CourseBuilder
         Scenery.WaterDisc(world, parent, "Void", centre, radius, LevelPalette.Water, LevelPalette.Deep, material);
     }
 
-    /// <summary>Puffy clouds beside and above the course, placed the same way every time for one course.</summary>
-    private static void Clouds(MeshBatch batch, CourseDefinition c)
+    /// <summary>
+    /// Islands floating beside the course at its height and below it, and clouds above, placed the
+    /// same way every time for one course file.
+    /// </summary>
+    private static void Surroundings(MeshBatch batch, CourseDefinition c)
     {
         var (min, max) = Extent(c);
-        uint seed = 2166136261;
-        foreach (char ch in c.FileName) seed = (seed ^ ch) * 16777619;
-        float Next() { seed ^= seed << 13; seed ^= seed >> 17; seed ^= seed << 5; return (seed & 0xFFFFFF) / (float)0x1000000; }
-        int count = Math.Clamp((int)((max.Z - min.Z) / 12f), 8, 30);
-        for (int i = 0; i < count; i++)
+        var rng = new SceneryRandom(c.Name + "|" + c.FileName);
+        float length = max.Z - min.Z;
+        int islands = Math.Clamp((int)(length / 14f), 8, 40);
+        for (int i = 0; i < islands; i++)
         {
-            float z = min.Z - 10f + Next() * (max.Z - min.Z + 40f);
-            float side = Next() < 0.5f ? -1f : 1f;
-            float x = side < 0 ? min.X - 12f - Next() * 50f : max.X + 12f + Next() * 50f;
-            float y = max.Y + 4f + Next() * 18f - (Next() < 0.3f ? 22f : 0f);
-            var at = new Vector3(x, y, z);
-            float s = 2f + Next() * 3f;
-            var mesh = batch.At(z);
-            var pose = MeshKit.Pose(at, Quaternion.Identity);
-            int puffs = 3 + (int)(Next() * 3f);
-            for (int k = 0; k < puffs; k++)
-            {
-                var o = new Vector3((k - puffs * 0.5f) * s * 0.8f, Next() * s * 0.3f, (Next() - 0.5f) * s);
-                MeshKit.Sphere(mesh, pose, o, new Vector3(s, s * 0.7f, s), 8, 5, LevelPalette.Cloud);
-            }
+            float z = min.Z - 20f + rng.Next() * (length + 60f);
+            float side = rng.Next() < 0.5f ? -1f : 1f;
+            float r = rng.Range(2.5f, 7f);
+            float x = side < 0 ? min.X - r - rng.Range(8f, 45f) : max.X + r + rng.Range(8f, 45f);
+            float y = rng.Range(c.VoidHeight + 1f, 2f);
+            Scenery.Island(batch.At(z), new Vector3(x, y, z), r, ref rng);
+        }
+        int clouds = Math.Clamp((int)(length / 12f), 8, 30);
+        for (int i = 0; i < clouds; i++)
+        {
+            float z = min.Z - 10f + rng.Next() * (length + 40f);
+            float side = rng.Next() < 0.5f ? -1f : 1f;
+            float x = side < 0 ? min.X - 12f - rng.Range(0f, 50f) : max.X + 12f + rng.Range(0f, 50f);
+            Scenery.Cloud(batch.At(z), new Vector3(x, max.Y + rng.Range(6f, 22f), z), rng.Range(2f, 4.5f), ref rng);
         }
     }
 }

@@ -117,7 +117,7 @@ public static class Scenery
         }
     }
 
-    private static void Island(MeshData m, Vector3 at, float r, ref SceneryRandom rng)
+    internal static void Island(MeshData m, Vector3 at, float r, ref SceneryRandom rng)
     {
         var pose = MeshKit.Pose(at, MathUtil.Euler(0f, rng.Range(0f, 360f), 0f));
         float lift = rng.Range(0.6f, 2.2f);
@@ -142,7 +142,7 @@ public static class Scenery
         }
     }
 
-    private static void Cloud(MeshData m, Vector3 at, float size, ref SceneryRandom rng)
+    internal static void Cloud(MeshData m, Vector3 at, float size, ref SceneryRandom rng)
     {
         var pose = MeshKit.Pose(at, MathUtil.Euler(0f, rng.Range(0f, 360f), 0f));
         int puffs = 3 + (int)(rng.Next() * 3f);
