@@ -62,12 +62,7 @@ public static class PracticeScene
         c.runEffect = dust;
         c.superJumpForce = 16f;
         Follow(world, figure.Transform, true, 11f, 8f);
-        hud.Status.SceneObject.AddBehaviour<PracticeStatus>(s =>
-        {
-            s.text = hud.Status;
-            s.texts = new[] { "", "Super jump ready!" };
-            s.pick = () => c.superJumpEnable ? 1 : 0;
-        });
+        Status(hud, new[] { "", "Super jump ready!" }, () => c.superJumpEnable ? 1 : 0);
     }
 
     /// <summary>An open field: two "Base" zones to drive into and walls the tank drives straight through.</summary>
@@ -92,12 +87,7 @@ public static class PracticeScene
         mover.CollisionMask = 0;
         var c = figure.AddBehaviour<PlayerMovement>();
         Follow(world, figure.Transform, true);
-        hud.Status.SceneObject.AddBehaviour<PracticeStatus>(s =>
-        {
-            s.text = hud.Status;
-            s.texts = new[] { "Outside the bases", "In a base!" };
-            s.pick = () => c.InBase ? 1 : 0;
-        });
+        Status(hud, new[] { "Outside the bases", "In a base!" }, () => c.InBase ? 1 : 0);
     }
 
     /// <summary>A field with crates to hop onto; the walker moves along the world's axes, whichever way it faces.</summary>
@@ -161,12 +151,7 @@ public static class PracticeScene
         cam.target = dropper.Transform;
         cam.distance = 16f;
         cam.height = 9f;
-        hud.Status.SceneObject.AddBehaviour<PracticeStatus>(s =>
-        {
-            s.text = hud.Status;
-            s.texts = new[] { "", "A figure is falling" };
-            s.pick = () => AnyFalling(world) ? 1 : 0;
-        });
+        Status(hud, new[] { "", "A figure is falling" }, () => AnyFalling(world) ? 1 : 0);
     }
 
     private static readonly List<GRavitycharacter> fallers = new();
@@ -209,6 +194,15 @@ public static class PracticeScene
         sun.AddBehaviour<DirectionalLight>(l => l.Ambient = new Color(0.58f, 0.62f, 0.70f));
         return PracticeHud.Build(world, "Practice: " + title, controls);
     }
+
+    /// <summary>The screen's status line shows one of <paramref name="texts"/>, the one <paramref name="pick"/> names.</summary>
+    private static void Status(PracticeHudParts hud, string[] texts, Func<int> pick) =>
+        hud.Status.SceneObject.AddBehaviour<PracticeStatus>(s =>
+        {
+            s.text = hud.Status;
+            s.texts = texts;
+            s.pick = pick;
+        });
 
     private static void Follow(World world, Transform target, bool heading, float distance = 9f, float height = 5f)
     {
