@@ -145,7 +145,7 @@ public sealed class ScriptedRunTests : IDisposable
     public void The_scripts_click_only_on_checked_spots()
     {
         var files = Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "Scripts"), "*.txt");
-        Assert.Equal(11, files.Length);
+        Assert.Equal(12, files.Length);
         foreach (var file in files)
         {
             var events = ScriptedInput.Parse(File.ReadAllText(file), out var error);
@@ -153,7 +153,8 @@ public sealed class ScriptedRunTests : IDisposable
             Assert.NotEmpty(events!);
             foreach (var e in events!)
             {
-                if (e.Kind is "key" or "keydown" or "keyup") continue;
+                // Keys and the gamepad aim at no spot; pointer events must.
+                if (e.Kind is not ("press" or "move" or "release" or "click")) continue;
                 Assert.Equal("click", e.Kind);
                 Assert.True(Targets.ContainsKey((e.Position.X, e.Position.Y)),
                     Path.GetFileName(file) + " clicks at " + e.Position + ", which no check covers");
@@ -416,5 +417,23 @@ public sealed class ScriptedRunTests : IDisposable
         Assert.True(yawAfterRight < yawBefore - 2f, "D did not steer right: " + yawBefore + " -> " + yawAfterRight);
         Assert.True(HumanRace.Gamemanager.IsHumanRaceWin);
         Assert.Equal(2, world.Settings.GetInt(SavedProgress.HumanRaceUnlockLevelKey(2), -1));
+    }
+
+    [Fact]
+    public void The_gamepad_alone_goes_from_home_through_the_level_select_into_a_race_runs_it_and_pauses_it()
+    {
+        var scenes = new List<int>();
+        float ran = 0f;
+        var world = Practice(0, "menus-pad-to-race.txt", 900, w =>
+        {
+            if (scenes.Count == 0 || scenes[^1] != w.ActiveSceneIndex) scenes.Add(w.ActiveSceneIndex);
+            var player = w.FindWithTag(Tags.Player)?.GetBehaviour<CharacterController>();
+            if (player != null) ran = player.distanceTravelled;
+        });
+        Assert.Equal(new[] { 0, 16, 0, 16, 1 }, scenes);
+        // A held for 3 s of the race: well on its way.
+        Assert.True(ran > 8f, "ran " + ran);
+        Assert.True(world.FindObjectOfType<PauseMenu>()!.IsPaused);
+        Assert.Equal(0f, world.Clock.TimeScale);
     }
 }
