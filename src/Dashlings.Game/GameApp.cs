@@ -10,6 +10,7 @@ public static class GameApp
     public static void Configure(World world, Action<GameOptions>? options = null)
     {
         StaticState.ResetAll();
+        Sounds.SoundBank.PrepareMusic();
         world.Scenes = CreateScenes();
         PhysicsLayers.Configure(world.GetSystem<PhysicsSystem>());
         var o = world.GetSystem<GameOptions>();

@@ -19,6 +19,7 @@ public static class Program
     /// <summary>One run of the program; returns the exit code (2 for bad input on the command line).</summary>
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
+        long setUp = WallClock.Timestamp;
         if (!CommandLine.TryParse(args, out var o, out var error))
         {
             stderr.WriteLine("dashlings: " + error);
@@ -106,19 +107,25 @@ public static class Program
                 g.Promo = PromoSettingsFor(world, o);
             });
             world.GetSystem<PictureDecoding>().Decoder = new RaylibPictureDecoder();
+            long loadAt = WallClock.Timestamp;
             world.LoadSceneNow(o.Scene);
+            double firstLoad = WallClock.Seconds(loadAt, WallClock.Timestamp);
 
             int? frames = o.Headless ? o.Frames ?? CommandLine.HeadlessDefaultFrames : o.Frames;
             var host = new Host(world, FrameClock(o), window)
             {
                 Frames = frames,
                 Schedule = window != null ? new FrameSchedule() : null,
-                Bench = o.Bench ? new Bench(frames) : null,
+                Bench = o.Bench ? new Bench(frames) { SetUpStarted = setUp, FirstLoadSeconds = firstLoad } : null,
                 Screenshot = o.Screenshot,
                 ShotsEvery = o.ShotsEvery,
             };
             host.Run();
-            if (host.Bench != null) stdout.WriteLine(host.Bench.Line(world.Clock.Time));
+            if (host.Bench != null)
+            {
+                stdout.WriteLine(host.Bench.Line(world.Clock.Time));
+                log.Info(host.Bench.StartupLine());
+            }
             return 0;
         }
         catch (Exception e)

@@ -26,4 +26,27 @@ public static class SoundBank
     public static AudioClip Countdown => countdown ??= SoundSynth.Countdown();
     public static AudioClip Go => go ??= SoundSynth.Go();
     public static AudioClip MusicLoop => music ??= SoundSynth.MusicLoop();
+
+    // The music loop is the longest sound by far (most of a first scene load): a worker makes it while
+    // the program starts. What it makes never changes, so it is kept across runs of the statics' reset.
+    private static Task<AudioClip>? musicMaking;
+
+    /// <summary>Starts making the music loop on a worker thread, once per process.</summary>
+    public static void PrepareMusic()
+    {
+        if (musicMaking == null) Interlocked.CompareExchange(ref musicMaking, Task.Run(SoundSynth.MusicLoop), null);
+    }
+
+    /// <summary>The music loop when it is made; null while the worker still makes it.</summary>
+    public static AudioClip? MusicLoopIfReady
+    {
+        get
+        {
+            if (music != null) return music;
+            PrepareMusic();
+            if (musicMaking!.IsCompletedSuccessfully) music = musicMaking.Result;
+            else if (musicMaking.IsFaulted || musicMaking.IsCanceled) music = SoundSynth.MusicLoop();
+            return music;
+        }
+    }
 }

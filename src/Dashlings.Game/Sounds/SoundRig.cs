@@ -39,10 +39,13 @@ public static class SoundRig
                 musicSource = musicObject.AddBehaviour<AudioSource>();
                 musicSource.Mixer = mixer;
                 musicSource.OutputGroup = MusicParameter;
-                musicSource.Clip = SoundBank.MusicLoop;
+                var loop = SoundBank.MusicLoopIfReady;
+                musicSource.Clip = loop;
                 musicSource.Loop = true;
                 musicSource.Volume = 0.7f;
-                musicSource.PlayOnAwake = true;
+                musicSource.PlayOnAwake = loop != null;
+                // The first scene of a run may come up before the music is made: it starts when it is.
+                if (loop == null) musicObject.AddBehaviour<MusicWhenMade>();
             }
             manager = root.AddBehaviour<SoundManager>();
             manager.SFX = sfx;

@@ -29,6 +29,20 @@ public sealed class Bench
 
     public int Frames => frames;
 
+    /// <summary>When the program began setting the game up (after the runtime started), if it says so.</summary>
+    public long SetUpStarted { get; set; }
+    /// <summary>Seconds the first scene took to build.</summary>
+    public double FirstLoadSeconds { get; set; } = double.NaN;
+    private double firstFrameSeconds = double.NaN, processAgeAtFirstFrame = double.NaN, longestLoad;
+    private int laterLoads;
+
+    /// <summary>A scene other than the first was built in <paramref name="seconds"/>.</summary>
+    public void SceneLoaded(double seconds)
+    {
+        laterLoads++;
+        if (seconds > longestLoad) longestLoad = seconds;
+    }
+
     public void Start() => wallStart = WallClock.Timestamp;
 
     /// <summary>Call just before a frame's work begins; returns the time stamp to hand to <see cref="EndFrame"/>.</summary>
@@ -40,7 +54,13 @@ public sealed class Bench
 
     public void EndFrame(long started)
     {
-        long ticks = WallClock.Timestamp - started;
+        long now = WallClock.Timestamp;
+        long ticks = now - started;
+        if (frames == 0)
+        {
+            if (SetUpStarted != 0) firstFrameSeconds = WallClock.Seconds(SetUpStarted, now);
+            processAgeAtFirstFrame = WallClock.SecondsSinceProcessStart();
+        }
         if (frames >= warmUp)
         {
             long us = ticks * 1_000_000 / WallClock.Frequency;
@@ -69,6 +89,21 @@ public sealed class Bench
     {
         wallEnd = WallClock.Timestamp;
         allocEnd = frames > warmUp ? GC.GetTotalAllocatedBytes(true) : allocStart;
+    }
+
+    /// <summary>
+    /// How long the start took, in milliseconds: set-up to the first frame drawn (or run, headless), the
+    /// first scene's build, process start to the first frame, and the longest later scene build.
+    /// </summary>
+    public string StartupLine()
+    {
+        var c = CultureInfo.InvariantCulture;
+        static string Ms(double s, IFormatProvider c) => double.IsNaN(s) ? "?" : (s * 1000).ToString("F1", c);
+        return "startup set_up_to_first_frame_ms=" + Ms(firstFrameSeconds, c)
+            + " first_scene_ms=" + Ms(FirstLoadSeconds, c)
+            + " process_start_to_first_frame_ms=" + Ms(processAgeAtFirstFrame, c)
+            + " later_scenes=" + laterLoads.ToString(c)
+            + " later_scene_ms_max=" + Ms(laterLoads == 0 ? double.NaN : longestLoad, c);
     }
 
     public string Line(double gameSeconds)

@@ -85,7 +85,10 @@ public sealed class Host
             if (World.Input.GetKeyDown(Key.F3)) World.DebugDraw.Enabled = !World.DebugDraw.Enabled;
             Presenter.Present(World, last ? Screenshot : DueShot());
         }
+        bool loading = Bench != null && World.SceneLoadPending;
+        long endAt = loading ? WallClock.Timestamp : 0;
         World.EndFrame();
+        if (loading) Bench!.SceneLoaded(WallClock.Seconds(endAt, WallClock.Timestamp));
         Bench?.EndFrame(t);
         FramesRun++;
     }

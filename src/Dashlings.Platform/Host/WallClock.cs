@@ -16,6 +16,13 @@ public static class WallClock
     public static long Frequency => Stopwatch.Frequency;
     public static double Seconds(long from, long to) => (to - from) / (double)Stopwatch.Frequency;
     public static DateTimeOffset UtcNow => DateTimeOffset.UtcNow;
+    /// <summary>Seconds since the operating system started this process (its runtime start-up included).</summary>
+    public static double SecondsSinceProcessStart()
+    {
+        try { return (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds; }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception) { return double.NaN; }
+    }
+
     /// <summary>A seed for a run that was not given one.</summary>
     public static int Seed() => Environment.TickCount;
 }
