@@ -51,7 +51,7 @@ public static class RaceScene
         {
             l.Ambient = new Color(0.58f, 0.62f, 0.70f);
             // The sun shines along the course; at the finish the camera faces the runners, and this lights their fronts.
-            l.CameraFill = 0.35f;
+            l.CameraFill = 0.45f;
         });
 
         bool bonus = level.Type == LevelType.Bonus;

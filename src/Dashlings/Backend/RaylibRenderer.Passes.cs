@@ -36,7 +36,7 @@ public sealed partial class RaylibRenderer
             var mr = list[i];
             if (!mr.IsActiveAndEnabled) continue;
             if (mr.CastShadow) casters.Add(mr);
-            if (mr.FadesInFront && hasSubject && InFrontOfSubject(mr)) faded.Add(mr);
+            if (mr.FadesInFront && InTheWay(mr)) faded.Add(mr);
             else if (mr.EffectiveColor.a < 0.999f) translucent.Add(mr);
             else if (mr.Shape is ShapeKind.Mesh or ShapeKind.Plane) deferred.Add(mr);
             else if (DrawPart(mr, true)) drawn++;
@@ -76,8 +76,11 @@ public sealed partial class RaylibRenderer
         subjectAt = hasSubject ? s!.Position : default;
     }
 
-    // Whether the part's bounding sphere crosses the line of sight from the eye to the subject.
-    private bool InFrontOfSubject(MeshRenderer mr)
+    /// <summary>Closer than this to the eye, a part that may fade does: a hammer swinging past the lens fills the picture.</summary>
+    private const float FadeNearEye = 2.2f;
+
+    // Whether the part's bounding sphere crosses the line of sight from the eye to the subject, or nearly touches the eye.
+    private bool InTheWay(MeshRenderer mr)
     {
         var m = mr.WorldMatrix;
         Vector3 c;
@@ -94,6 +97,8 @@ public sealed partial class RaylibRenderer
             c = m.Translation;
             r = 0.87f * MaxScale(m);
         }
+        if (Vector3.Distance(c, eye) - r < FadeNearEye) return true;
+        if (!hasSubject) return false;
         var seg = subjectAt - eye;
         float len2 = seg.LengthSquared();
         if (len2 < 1e-6f) return false;
