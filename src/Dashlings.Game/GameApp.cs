@@ -10,11 +10,12 @@ public static class GameApp
     public static void Configure(World world, Action<GameOptions>? options = null)
     {
         StaticState.ResetAll();
-        Sounds.SoundBank.PrepareMusic();
         world.Scenes = CreateScenes();
         PhysicsLayers.Configure(world.GetSystem<PhysicsSystem>());
         var o = world.GetSystem<GameOptions>();
         options?.Invoke(o);
+        // Heard only in a window; a headless run makes it when its first scene asks, on its own thread.
+        if (!o.Headless) Sounds.SoundBank.PrepareMusic();
         var sdk = world.GetSystem<AdSdk>();
         sdk.FailLoads = o.Offline;
         // Nobody is there to close a full-screen ad during an unattended run.

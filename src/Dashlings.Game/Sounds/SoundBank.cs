@@ -37,14 +37,17 @@ public static class SoundBank
         if (musicMaking == null) Interlocked.CompareExchange(ref musicMaking, Task.Run(SoundSynth.MusicLoop), null);
     }
 
-    /// <summary>The music loop when it is made; null while the worker still makes it.</summary>
+    /// <summary>
+    /// The music loop when it is made; null while the worker still makes it. Without a worker started,
+    /// it is made now.
+    /// </summary>
     public static AudioClip? MusicLoopIfReady
     {
         get
         {
             if (music != null) return music;
-            PrepareMusic();
-            if (musicMaking!.IsCompletedSuccessfully) music = musicMaking.Result;
+            if (musicMaking == null) return MusicLoop;
+            if (musicMaking.IsCompletedSuccessfully) music = musicMaking.Result;
             else if (musicMaking.IsFaulted || musicMaking.IsCanceled) music = SoundSynth.MusicLoop();
             return music;
         }
