@@ -89,16 +89,24 @@ public sealed class SceneryMotionTests : IDisposable
             point.Transform.Rotation = MathUtil.Euler(0f, 180f, 0f);
             launcher = o.AddBehaviour<ballinsst>(b => { b.pos = point.Transform; b.ball = ball; b.speed = 500f; });
         });
-        int Balls() => kit.World.FindObjectsOfType<SphereCollider>().Count;
+        // One ball is every shot: out of play it rests far below the launcher, still.
+        bool InPlay() => launcher!.Flying is SceneObject b && b.Transform.Position.Y > -10f;
         kit.World.Step(CourseKit.Dt);
-        Assert.Equal(1, Balls());
+        Assert.True(InPlay());
         kit.Run(0.5f);
-        var flying = kit.World.FindObjectOfType<SphereCollider>()!;
+        var flying = launcher!.Flying!;
         Assert.True(flying.Transform.Position.Z > 1f);
         kit.Run(0.6f);
-        Assert.Equal(0, Balls());
+        Assert.False(InPlay());
+        Assert.Null(launcher.Flying);
+        Assert.Single(kit.World.FindObjectsOfType<SphereCollider>());
+        Assert.True(flying.Transform.Position.Y < -ballinsst.RestDepth + 10f);
         kit.Run(1f);
-        Assert.Equal(1, Balls());
+        Assert.True(InPlay());
+        Assert.Same(flying, launcher.Flying);
+        // Fired again from the launch point, a moment ago.
+        Assert.InRange(flying.Transform.Position.Z, 0f, 2.5f);
+        Assert.Equal(1f, flying.Transform.Position.Y, 1);
     }
 
     [Fact]

@@ -63,6 +63,7 @@ public static class CourseScene
             runners.Add(world.Instantiate(computerTemplate, Feet(r.At), CourseFile.HeadingRotation(r.Heading)));
         gm.players = runners.ToArray();
         if (runners.Count > 1) gm.ai2 = runners[1];
+        PrepareCopies(world, course, playerTemplate, computerTemplate);
 
         var cam = world.CreateObject("Main Camera");
         cam.Tag = Tags.MainCamera;
@@ -100,6 +101,21 @@ public static class CourseScene
             world.CreateObject("Autoplayer").AddBehaviour<CourseAutoplayer>(a => a.route = Route(course, built.FinishCentre));
         // Every level waits for a first tap before anything moves.
         gm.taptostartpause();
+    }
+
+    /// <summary>Respawned runners prepared per placed runner, for the falls of a level.</summary>
+    public const int RespawnsPrepared = 3;
+
+    // What the level makes in the middle of play is built now, asleep, so that making it then
+    // allocates nothing: a burst for every crate (each breaks once) and a few runners for the falls.
+    // Copies lie out of the world until taken, so they cost the physics nothing.
+    private static void PrepareCopies(World world, CourseDefinition course, Template player, Template computer)
+    {
+        int crates = 0;
+        foreach (var p in course.Pieces) if (p.Kind is CourseCube) crates++;
+        if (crates > 0) world.Prepare(CourseCube.Burst, crates);
+        world.Prepare(player, RespawnsPrepared);
+        if (course.Runners.Count > 0) world.Prepare(computer, RespawnsPrepared * course.Runners.Count);
     }
 
     // A runner is set down just above its ground, so its first probe finds it standing.

@@ -125,8 +125,13 @@ public sealed partial class World
 
     private void DestroyObject(SceneObject o)
     {
-        foreach (var c in o.Transform.children.ToArray()) DestroyObject(c.SceneObject);
-        foreach (var b in o.behaviours.ToArray()) if (!b.destroyed) DestroyBehaviour(b);
+        // Without copies: each child leaves its parent's list as it goes, so the first is always the next.
+        var children = o.Transform.children;
+        for (int guard = children.Count; guard > 0 && children.Count > 0; guard--)
+            DestroyObject(children[0].SceneObject);
+        int count = o.behaviours.Count;
+        for (int i = 0; i < count && i < o.behaviours.Count; i++)
+            if (!o.behaviours[i].destroyed) DestroyBehaviour(o.behaviours[i]);
         o.destroyed = true;
         Routines.StopAllOf(o);
         o.Transform.Parent?.children.Remove(o.Transform);
