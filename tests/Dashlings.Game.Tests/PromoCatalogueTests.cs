@@ -202,7 +202,7 @@ public sealed class PromoCatalogueTests : IDisposable
     public void A_slow_catalogue_times_out_with_one_error_line()
     {
         kit.Web.TimeoutSeconds = 0.3;
-        kit.Server.Serve("/catalogue.xml", new Dashlings.Tests.LocalHttpServer.Answer(200, "<GameData/>"u8.ToArray(), "text/xml", DelayMs: 2000));
+        kit.Server.Serve("/catalogue.xml", new Dashlings.Tests.LocalHttpServer.Answer(200, "<GameData/>"u8.ToArray(), "text/xml", DelayMs: Dashlings.Tests.LocalHttpServer.Never));
         kit.Start();
         kit.Settle();
         Assert.Equal(1, kit.Log.Count("---------- error DoSomething"));

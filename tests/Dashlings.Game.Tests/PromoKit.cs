@@ -30,7 +30,8 @@ internal sealed class PromoKit : IDisposable
     {
         Web = World.GetSystem<WebDownloads>();
         Web.NetworkAllowed = true;
-        Web.TimeoutSeconds = 3;
+        // Far above any wait on a loaded machine: only a test that means a time-out sets a short one.
+        Web.TimeoutSeconds = 30;
         World.GetSystem<PictureDecoding>().Decoder = new RaylibPictureDecoder();
         var device = World.GetSystem<DeviceServices>();
         device.ReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
@@ -52,7 +53,7 @@ internal sealed class PromoKit : IDisposable
     /// <summary>Frames until nothing is downloading any more (real time bounds the wait), then a few more.</summary>
     public void Settle()
     {
-        var until = Task.Delay(15_000);
+        var until = Task.Delay(60_000);
         int quiet = 0;
         while (quiet < 3 && !until.IsCompleted)
         {

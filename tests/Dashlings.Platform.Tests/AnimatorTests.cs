@@ -332,9 +332,7 @@ public class AnimatorTests
         }
         Run(); // every path once, so only steady state is measured
         int landings = counter.Landings;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Run();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.PerRound(Run));
         Assert.True(counter.Landings > landings);
     }
 }

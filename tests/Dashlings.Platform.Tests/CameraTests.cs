@@ -305,13 +305,16 @@ public class CameraTests
         var b = Virtual(r, "B", new Vector3(5, 5, 5), 0, priority: 0);
         r.Step(5);
         var system = r.World.GetSystem<CameraSystem>();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++)
+        // Each round blends to B and back, so every round walks the same paths.
+        Assert.Equal(0, Allocations.PerRound(() =>
         {
-            runner.Position += new Vector3(0, 0, 0.1f);
-            if (i == 50) b.Priority = 5;
-            system.BeforeDraw();
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 200; i++)
+            {
+                runner.Position += new Vector3(0, 0, 0.1f);
+                if (i == 50) b.Priority = 5;
+                if (i == 150) b.Priority = 0;
+                system.BeforeDraw();
+            }
+        }));
     }
 }

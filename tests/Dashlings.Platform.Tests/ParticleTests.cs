@@ -58,9 +58,9 @@ public class ParticleTests
         Assert.Equal(10, young);
 
         p.Clear();
-        for (int i = 0; i < 50; i++) { p.Emit(Puff, Vector3.Zero, Vector3.UnitY); p.Advance(1f / 60f); }
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 600; i++) { p.Emit(Puff, Vector3.Zero, Vector3.UnitY); p.Advance(1f / 60f); }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.PerRound(() =>
+        {
+            for (int i = 0; i < 600; i++) { p.Emit(Puff, Vector3.Zero, Vector3.UnitY); p.Advance(1f / 60f); }
+        }));
     }
 }

@@ -268,9 +268,10 @@ public class PhysicsBodyTests
         PhysicsBench.BuildPile(w, 120);
         for (int i = 0; i < 400; i++) physics.FixedStep(Clock.DefaultFixedStep);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++) physics.FixedStep(Clock.DefaultFixedStep);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.PerRound(() =>
+        {
+            for (int i = 0; i < 200; i++) physics.FixedStep(Clock.DefaultFixedStep);
+        }));
         Assert.Equal(121, physics.BodyCount);
     }
 }

@@ -63,14 +63,16 @@ public class PhysicsRaycastTests
         var (w, physics, a, _) = Scene();
         PhysicsScene.Run(w, 0.1f);
         physics.Raycast(Vector3.Zero, Vector3.UnitZ, 50f, -1, a, out _);
-        long before = GC.GetAllocatedBytesForCurrentThread();
         int hits = 0;
-        for (int i = 0; i < 1000; i++)
+        Assert.Equal(0, Allocations.PerRound(() =>
         {
-            if (physics.Raycast(new Vector3(0f, 0f, i % 3), Vector3.UnitZ, 50f, 1 << 5, out _)) hits++;
-            if (physics.Raycast(Vector3.Zero, Vector3.UnitZ, 50f, -1, a, out _)) hits++;
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            hits = 0;
+            for (int i = 0; i < 1000; i++)
+            {
+                if (physics.Raycast(new Vector3(0f, 0f, i % 3), Vector3.UnitZ, 50f, 1 << 5, out _)) hits++;
+                if (physics.Raycast(Vector3.Zero, Vector3.UnitZ, 50f, -1, a, out _)) hits++;
+            }
+        }));
         Assert.Equal(2000, hits);
     }
 

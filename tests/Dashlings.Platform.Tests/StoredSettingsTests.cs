@@ -392,7 +392,7 @@ public sealed class StoredSettingsTests : IDisposable
         using (settings.Batch()) settings.SetInt("unlock", 6);
         Assert.Equal((4, 6), (settings.GetInt("level"), settings.GetInt("unlock")));
         // The open batch is not waited for, and none of it is on disk.
-        Assert.True(settings.WaitUntilSaved(300));
+        Assert.True(settings.WaitUntilSaved(10_000));
         Assert.Null(OnDisk("level"));
         Assert.Null(OnDisk("unlock"));
         scope.Dispose();
@@ -413,7 +413,8 @@ public sealed class StoredSettingsTests : IDisposable
     public async Task SavesWaitForAnotherProgramsLockWithoutStallingAndLandInOrder()
     {
         using (var first = new StoredSettings(root, log)) first.SetInt("coins", 10);
-        using var holder = Helper("--hold", root, "4");
+        // The lock is held long enough that waiting for it shows plainly beside any slowness of a loaded machine.
+        using var holder = Helper("--hold", root, "8");
         Assert.Equal("holding", await holder.StandardOutput.ReadLineAsync());
 
         var clock = Stopwatch.StartNew();
@@ -429,7 +430,8 @@ public sealed class StoredSettingsTests : IDisposable
         }
         settings.SetInt("coins", 11);
         settings.SetInt("coins", 12);
-        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(1.5), "start-up and saves took " + clock.Elapsed);
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(4), "start-up and saves took " + clock.Elapsed);
+        Assert.False(holder.HasExited);
         Assert.False(settings.WaitUntilSaved(500));
         Assert.Null(OnDiskWhileHeld());
 

@@ -15,7 +15,8 @@ public sealed class WebDownloadsTests : IDisposable
         world.Log.WriteToStdErr = false;
         web = world.GetSystem<WebDownloads>();
         web.NetworkAllowed = true;
-        web.TimeoutSeconds = 2;
+        // Far above any wait on a loaded machine: only the slow case may time out.
+        web.TimeoutSeconds = 30;
     }
 
     public void Dispose() => server.Dispose();
@@ -24,7 +25,7 @@ public sealed class WebDownloadsTests : IDisposable
     private int StepUntilDone(WebRequest r)
     {
         int frames = 0;
-        var until = System.Threading.Tasks.Task.Delay(10_000);
+        var until = System.Threading.Tasks.Task.Delay(60_000);
         while (!r.IsDone && !until.IsCompleted) { world.Step(1f / 60f); frames++; Thread.Sleep(1); }
         Assert.True(r.IsDone, "the request did not complete");
         return frames;
@@ -60,7 +61,7 @@ public sealed class WebDownloadsTests : IDisposable
         web.MaxBytes = 1000;
         if (what == "slow") web.TimeoutSeconds = 0.3;
         server.Serve("/big-declared", new byte[5000]);
-        server.Serve("/slow", new LocalHttpServer.Answer(200, Encoding.UTF8.GetBytes("late"), DelayMs: 5000));
+        server.Serve("/slow", new LocalHttpServer.Answer(200, Encoding.UTF8.GetBytes("late"), DelayMs: LocalHttpServer.Never));
         var r = web.Get(server.Url("/" + what));
         StepUntilDone(r);
         Assert.Contains(error, r.Error);

@@ -10,21 +10,28 @@ namespace Dashlings.Tests;
 /// </summary>
 public sealed class LocalHttpServer : IDisposable
 {
+    /// <summary>A fixed answer; <see cref="Never"/> as the delay holds the request until the server stops.</summary>
     public sealed record Answer(int Status, byte[] Body, string ContentType = "application/octet-stream", int DelayMs = 0);
+    public const int Never = Timeout.Infinite;
 
     private readonly HttpListener listener = new();
     private readonly ConcurrentDictionary<string, Answer> answers = new();
     private readonly ConcurrentQueue<string> asked = new();
     private readonly CancellationTokenSource stop = new();
 
-    public int Port { get; }
+    public int Port { get; private set; }
     public string Root => "http://127.0.0.1:" + Port;
 
     public LocalHttpServer()
     {
-        Port = FreePort();
-        listener.Prefixes.Add(Root + "/");
-        listener.Start();
+        // Another process may take the free port before the listener does: try another.
+        for (int attempt = 1; ; attempt++)
+        {
+            Port = FreePort();
+            listener.Prefixes.Add(Root + "/");
+            try { listener.Start(); break; }
+            catch (HttpListenerException) when (attempt < 5) { listener.Prefixes.Clear(); }
+        }
         _ = Task.Run(Loop);
     }
 
@@ -66,7 +73,7 @@ public sealed class LocalHttpServer : IDisposable
         try
         {
             if (!answers.TryGetValue(path, out var a)) a = new Answer(404, System.Text.Encoding.UTF8.GetBytes("not found"), "text/plain");
-            if (a.DelayMs > 0) await Task.Delay(a.DelayMs, stop.Token).ConfigureAwait(false);
+            if (a.DelayMs != 0) await Task.Delay(a.DelayMs, stop.Token).ConfigureAwait(false);
             ctx.Response.StatusCode = a.Status;
             ctx.Response.ContentType = a.ContentType;
             ctx.Response.ContentLength64 = a.Body.Length;
@@ -82,6 +89,8 @@ public sealed class LocalHttpServer : IDisposable
     public void Dispose()
     {
         stop.Cancel();
-        try { listener.Stop(); listener.Close(); } catch (ObjectDisposedException) { }
+        // Close alone: after Stop, Close binds the port again to remove the prefix a second time,
+        // which fails when anything else has taken the port in between.
+        try { listener.Close(); } catch (ObjectDisposedException) { }
     }
 }
