@@ -26,6 +26,10 @@ public static class CourseHud
     public static readonly Vector2 NextAt = new(540f, 1120f), RestartAt = new(357f, 1330f), HomeAt = new(723f, 1330f);
     public static readonly Vector2 TapAt = new(540f, 760f);
     const float CardWidth = 860f;
+    // The card (reference pixels, y down) hugs its buttons: the title and the line under it close
+    // above Next, and the bottom row keeps the card's margin below and beside it.
+    const float CardTop = 560f, CardBottom = 1490f, CardCentreY = (CardTop + CardBottom) / 2f;
+    const float SubtitleY = 915f, WideWidth = 300f;
 
     public static CourseHudParts Build(World world, Gamemanager gm)
     {
@@ -55,13 +59,13 @@ public static class CourseHud
             var ui = Kit.Stretch(root, "Result");
             var dim = ui.SceneObject.AddBehaviour<Image>();
             dim.Color = Palette.Dim;
-            var card = Kit.Rect(ui.Transform, "Card", new Vector2(0.5f, 0.5f), new Vector2(0f, 0f), new Vector2(CardWidth, 980f));
+            var card = Kit.Rect(ui.Transform, "Card", new Vector2(0.5f, 0.5f), new Vector2(0f, 960f - CardCentreY), new Vector2(CardWidth, CardBottom - CardTop));
             Kit.Panel(card);
 
             var lf = Kit.Stretch(card.Transform, "Won").SceneObject;
             var win = Title(lf.Transform, "You win!", Palette.Win, GameIcons.Crown);
             Subtitle(lf.Transform, "First over the line! The next level is open.");
-            var next = Kit.Button(lf.Transform, "Next", ButtonStyle.Primary, new Vector2(0.5f, 0.5f), new Vector2(0f, 960f - NextAt.Y),
+            var next = Kit.Button(lf.Transform, "Next", ButtonStyle.Primary, new Vector2(0.5f, 0.5f), new Vector2(0f, CardCentreY - NextAt.Y),
                 new Vector2(640f, 180f), "Next", GameIcons.ArrowRight);
             next.OnClick.AddListener(buttons.LoadHumanRaceGame);
             var restart = Wide(lf.Transform, "Restart", "Again", GameIcons.Restart, -1f);
@@ -77,7 +81,7 @@ public static class CourseHud
             var lossHome = Wide(lfAds.Transform, "Home", "Home", GameIcons.Home, 1f);
             lossHome.OnClick.AddListener(buttons.BackHome);
 
-            var skipSlot = Kit.Rect(card.Transform, "Skip Level", new Vector2(0.5f, 0.5f), new Vector2(0f, 960f - NextAt.Y), new Vector2(640f, 180f));
+            var skipSlot = Kit.Rect(card.Transform, "Skip Level", new Vector2(0.5f, 0.5f), new Vector2(0f, CardCentreY - NextAt.Y), new Vector2(640f, 180f));
             var skip = Kit.ButtonIn(skipSlot, "Skip", ButtonStyle.Primary, "Skip level", GameIcons.Video, Color.White);
             skip.OnClick.AddListener(buttons.LoadHumanRaceGame);
             var bonusVideo = skipSlot.SceneObject;
@@ -114,7 +118,7 @@ public static class CourseHud
 
     private static void Subtitle(Transform parent, string text)
     {
-        var r = Kit.Rect(parent, "Subtitle", new Vector2(0.5f, 0.5f), new Vector2(0f, 90f), new Vector2(CardWidth - 120f, 150f));
+        var r = Kit.Rect(parent, "Subtitle", new Vector2(0.5f, 0.5f), new Vector2(0f, CardCentreY - SubtitleY), new Vector2(CardWidth - 120f, 150f));
         var label = Kit.Label(r, text, Palette.BodySize, Palette.Ink);
         label.Bold = false;
         label.WordWrap = true;
@@ -122,10 +126,9 @@ public static class CourseHud
 
     private static Button Wide(Transform parent, string name, string label, Sprite icon, float side)
     {
-        float half = HomeAt.X - RestartAt.X - Palette.Gap;
         var at = side < 0 ? RestartAt : HomeAt;
-        return Kit.Button(parent, name, ButtonStyle.Secondary, new Vector2(0.5f, 0.5f), new Vector2(at.X - 540f, 960f - at.Y),
-            new Vector2(half, Palette.ButtonHeight), label, icon);
+        return Kit.Button(parent, name, ButtonStyle.Secondary, new Vector2(0.5f, 0.5f), new Vector2(at.X - 540f, CardCentreY - at.Y),
+            new Vector2(WideWidth, Palette.ButtonHeight), label, icon);
     }
 
     private static SceneObject TapHint(Transform root)
