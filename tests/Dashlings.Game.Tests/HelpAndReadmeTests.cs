@@ -19,8 +19,8 @@ public sealed class HelpAndReadmeTests
     public static TheoryData<string> Topics()
     {
         var data = new TheoryData<string>();
-        // Every option, every script event, every place the controls name.
-        foreach (Match m in Regex.Matches(CommandLine.Usage, @"--[a-z][a-z-]+")) data.Add(m.Value);
+        // Every option (once, though the usage names some twice), every script event, every place the controls name.
+        foreach (var option in Regex.Matches(CommandLine.Usage, @"--[a-z][a-z-]+").Select(m => m.Value).Distinct()) data.Add(option);
         foreach (var e in ScriptedInput.EventNames.Split(", ")) data.Add("`" + e + "`");
         foreach (var where in new[] { "menus", "track race", "obstacle race", "practice grounds", "window" }) data.Add(where);
         foreach (var key in new[] { "F11", "Alt+Enter", "Escape or Start", "Tab or the bumpers", "OpenGL 3.3", "llvmpipe", "TrueType", "built-in" }) data.Add(key);
