@@ -52,9 +52,17 @@ public sealed class LogFileTests : IDisposable
         var log = new Log { WriteToStdErr = false };
         log.OpenFile(path);
         log.Info("before");
-        string filler = disk.Fill();
+        disk.Fill();
+        if (!disk.Mounted)
+        {
+            // No disk of its own to fill: the kernel's always-full device fails every write the same way.
+            var said = new LogCapture(log);
+            log.OpenFile("/dev/full");
+            Assert.False(said.ContainsPart("could not open"));
+        }
         for (int i = 0; i < 2000; i++) log.Info("while full " + new string('y', 100));
-        File.Delete(filler);
+        disk.Free();
+        if (!disk.Mounted) log.OpenFile(path);
         log.Info("after");
         log.Close();
         string text = File.ReadAllText(path);

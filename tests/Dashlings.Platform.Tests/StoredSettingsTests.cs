@@ -321,20 +321,21 @@ public sealed class StoredSettingsTests : IDisposable
     }
 
     [Theory]
-    [InlineData("read-only")]
-    [InlineData("full")]
-    public void AStoreThatCannotBeWrittenIsReadAndSavesLandWhenItCanAgain(string fault)
+    [InlineData("read-only", true)]
+    [InlineData("full", true)]
+    [InlineData("read-only", false)]
+    [InlineData("full", false)]
+    public void AStoreThatCannotBeWrittenIsReadAndSavesLandWhenItCanAgain(string fault, bool mount)
     {
-        using var disk = new SmallDisk(kilobytes: 512);
+        using var disk = new SmallDisk(kilobytes: 512, mount);
         string dir = Path.Combine(disk.Root, "data");
         using (var first = new StoredSettings(dir, log))
         {
             first.SetInt("coins", 50);
             first.SetInt("playerLevel", 3);
         }
-        string? filler = null;
         if (fault == "read-only") disk.ReadOnly(true);
-        else filler = disk.Fill();
+        else disk.Fill();
 
         var told = new List<string>();
         using (var settings = new StoredSettings(dir, log))
@@ -350,7 +351,7 @@ public sealed class StoredSettingsTests : IDisposable
             Assert.Empty(Directory.GetFileSystemEntries(dir, "settings.db.*-*"));
 
             if (fault == "read-only") disk.ReadOnly(false);
-            else File.Delete(filler!);
+            else disk.Free();
             Assert.True(settings.WaitUntilSaved(10_000), settings.SaveProblem);
             Assert.Null(settings.SaveProblem);
         }

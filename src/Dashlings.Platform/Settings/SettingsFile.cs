@@ -28,7 +28,27 @@ internal sealed class SettingsFile : IDisposable
 
     static SettingsFile() => Batteries_V2.Init();
 
-    public SettingsFile(string path) { Path = path; }
+    public SettingsFile(string path)
+    {
+        Path = path;
+        folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path)) ?? "";
+    }
+
+    /// <summary>
+    /// Test seam, by data folder: SQL run on each connection as it opens, and again before a write
+    /// once it has changed. Tests that cannot mount a small disk give a file SQLite's own full-disk
+    /// or read-only errors with it (a pinned page count, query-only), and take them back the same way.
+    /// </summary>
+    internal static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> TestPragmas = new();
+    private readonly string folder;
+    private string? appliedTestPragma;
+
+    private void ApplyTestPragma()
+    {
+        if (db is null || TestPragmas.IsEmpty || !TestPragmas.TryGetValue(folder, out var sql) || ReferenceEquals(sql, appliedTestPragma)) return;
+        appliedTestPragma = sql;
+        raw.sqlite3_exec(db, sql);
+    }
 
     public string Path { get; }
     public bool IsOpen => db is not null;
@@ -61,6 +81,8 @@ internal sealed class SettingsFile : IDisposable
         // In WAL mode a commit survives the process dying at any point; only a power cut can lose the
         // last ones, and a full sync per write is not worth it for settings.
         raw.sqlite3_exec(db, "PRAGMA synchronous=NORMAL");
+        appliedTestPragma = null;
+        ApplyTestPragma();
         return Ok;
     }
 
@@ -109,7 +131,11 @@ internal sealed class SettingsFile : IDisposable
         return done;
     }
 
-    public int Begin() => StepPrepared(ref begin, "BEGIN IMMEDIATE");
+    public int Begin()
+    {
+        ApplyTestPragma();
+        return StepPrepared(ref begin, "BEGIN IMMEDIATE");
+    }
     public int Commit() => StepPrepared(ref commit, "COMMIT");
     public int Rollback() => StepPrepared(ref rollback, "ROLLBACK");
 
