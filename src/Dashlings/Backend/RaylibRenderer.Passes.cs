@@ -76,8 +76,12 @@ public sealed partial class RaylibRenderer
         subjectAt = hasSubject ? s!.Position : default;
     }
 
-    /// <summary>Closer than this to the eye, a part that may fade does: a hammer swinging past the lens fills the picture.</summary>
-    private const float FadeNearEye = 2.2f;
+    /// <summary>
+    /// A part that may fade does when it stands nearer than the subject and its bounding sphere's radius is at
+    /// least this share of half the picture's height: a hammer swinging past the lens would fill the picture.
+    /// </summary>
+    private const float FadeScreenShare = 0.3f;
+    private float tanHalfFov = 0.5f;
 
     // Whether the part's bounding sphere crosses the line of sight from the eye to the subject, or nearly touches the eye.
     private bool InTheWay(MeshRenderer mr)
@@ -97,12 +101,12 @@ public sealed partial class RaylibRenderer
             c = m.Translation;
             r = 0.87f * MaxScale(m);
         }
-        if (Vector3.Distance(c, eye) - r < FadeNearEye) return true;
-        if (!hasSubject) return false;
         var seg = subjectAt - eye;
-        float len2 = seg.LengthSquared();
-        if (len2 < 1e-6f) return false;
-        float t = Vector3.Dot(c - eye, seg) / len2;
+        float len2 = hasSubject ? seg.LengthSquared() : 0f;
+        float t = len2 > 1e-6f ? Vector3.Dot(c - eye, seg) / len2 : 0f;
+        float dist = Vector3.Distance(c, eye);
+        if ((!hasSubject || t < 1f) && r >= FadeScreenShare * tanHalfFov * MathF.Max(0.01f, dist)) return true;
+        if (len2 <= 1e-6f) return false;
         if (t <= 0f || t >= 1.05f) return false;
         float reach = 0.75f * r + 0.4f;
         return Vector3.DistanceSquared(c, eye + seg * Math.Min(t, 1f)) < reach * reach;

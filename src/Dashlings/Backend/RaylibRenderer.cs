@@ -102,7 +102,8 @@ public sealed partial class RaylibRenderer : IDisposable
         float near = Math.Max(0.01f, cam.NearClip);
         float far = Math.Max(near + 0.1f, cam.FarClip);
         float aspect = screenWidth / (float)screenHeight;
-        pixelsPerUnit = screenHeight * 0.5f / MathF.Tan(fov * 0.5f * MathUtil.Deg2Rad);
+        tanHalfFov = MathF.Tan(fov * 0.5f * MathUtil.Deg2Rad);
+        pixelsPerUnit = screenHeight * 0.5f / tanHalfFov;
 
         if (cam.Sky)
         {
