@@ -182,6 +182,23 @@ public class CameraTests
         Assert.True(Vector3.Dot(toTarget, r.Camera.Transform.Forward) > 0.999f, $"looks along {r.Camera.Transform.Forward}, the target is along {toTarget}");
     }
 
+    [Theory]
+    // From straight behind to straight ahead: round the left (+X), at the mean distance, half-way up and lifted.
+    [InlineData(0f, 4f, -9f, 0f, 2f, 7f, 8f, 0f, 3f + CameraBrain.OrbitLift * 8f)]
+    // From the side to behind: a quarter turn, never through the middle, lifted half as much.
+    [InlineData(-6f, 4f, 0f, 0f, 4f, -6f, -4.243f, -4.243f, 4f + CameraBrain.OrbitLift * 6f * 0.5f)]
+    public void A_blend_between_aiming_cameras_circles_the_aim_instead_of_cutting_across(
+        float ax, float ay, float az, float bx, float by, float bz, float mx, float mz, float my)
+    {
+        var aim = new Vector3(3, 1, 5);
+        CameraBrain.Orbit(aim, aim + new Vector3(ax, ay, az), aim, aim + new Vector3(bx, by, bz), 0.5f, out var pos, out var rot);
+        Near(aim + new Vector3(mx, my, mz), pos, 0.01f);
+        Near(Vector3.Normalize(aim - pos), Vector3.Transform(Vector3.UnitZ, rot));
+        // The ends are the poses themselves.
+        CameraBrain.Orbit(aim, aim + new Vector3(ax, ay, az), aim, aim + new Vector3(bx, by, bz), 1f, out var end, out _);
+        Near(aim + new Vector3(bx, by, bz), end, 0.01f);
+    }
+
     [Fact]
     public void A_look_ahead_turns_with_the_target_when_the_offset_does()
     {

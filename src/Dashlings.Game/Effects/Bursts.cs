@@ -23,9 +23,9 @@ public static class Bursts
     public static readonly ParticleBurst Confetti = new(45, 9f, 0.45f, 2.6f, 0.22f, LevelPalette.Pink, LevelPalette.Gold, Gravity: 5f, Drag: 1.4f, Flat: true);
     public static readonly ParticleBurst ConfettiCool = Confetti with { ColorA = LevelPalette.Pad, ColorB = LevelPalette.Sky };
     /// <summary>Gold chips out of the coins on a panel (canvas units).</summary>
-    public static readonly ParticleBurst Coins = new(10, 900f, 0.9f, 0.8f, 26f, LevelPalette.Gold, Color.Hex("#FFE08A"), Gravity: 2600f, Drag: 1f, Flat: true, Space: ParticleSpace.Screen);
+    public static readonly ParticleBurst Coins = new(16, 1000f, 0.9f, 1.1f, 44f, LevelPalette.Gold, Color.Hex("#FFE08A"), Gravity: 2600f, Drag: 1f, Flat: true, Space: ParticleSpace.Screen);
     /// <summary>A wider shower for a skin bought (canvas units).</summary>
-    public static readonly ParticleBurst Purchase = new(36, 1300f, 0.8f, 1.1f, 30f, LevelPalette.Gold, LevelPalette.Pink, Gravity: 2400f, Drag: 1f, Flat: true, Space: ParticleSpace.Screen);
+    public static readonly ParticleBurst Purchase = new(40, 1400f, 0.8f, 1.3f, 44f, LevelPalette.Gold, LevelPalette.Pink, Gravity: 2400f, Drag: 1f, Flat: true, Space: ParticleSpace.Screen);
 
     /// <summary>
     /// Makes the world's particle system and these bursts when a scene is built: a system added while

@@ -96,6 +96,14 @@ public sealed class BuildContext
         return o;
     }
 
+    /// <summary>A hazard's moving part: see-through while it hides the runner or swings past the lens.</summary>
+    public static MeshRenderer Fading(MeshRenderer part)
+    {
+        part.FadesInFront = true;
+        part.FadesWhenLarge = true;
+        return part;
+    }
+
     public MeshRenderer AddMesh(SceneObject o, MeshData mesh) =>
         o.AddBehaviour<MeshRenderer>(r => { r.Shape = ShapeKind.Mesh; r.Mesh = mesh; r.Material = VertexColors; });
 

@@ -83,6 +83,35 @@ public sealed class CameraBrain : Behaviour
         tr.Position = restPos + Vector3.Transform(Vector3.UnitX, restRot) * o.X + Vector3.Transform(Vector3.UnitY, restRot) * o.Y;
     }
 
+    /// <summary>
+    /// A blend between two cameras that both aim at something: the aim moves from one point to the other
+    /// and the camera circles it, its heading, distance and height each moving from the first pose's to the
+    /// second's. From behind a runner to in front of it the camera goes round its side, never over its head
+    /// nor straight through what stands between the poses (an arch's pillar); it always faces the aim.
+    /// Exactly opposite headings go round the left.
+    /// </summary>
+    /// <summary>Rise half-way through a half turn of <see cref="Orbit"/>, as a share of the distance to the aim.</summary>
+    public const float OrbitLift = 0.35f;
+
+    public static void Orbit(Vector3 fromAim, Vector3 fromPos, Vector3 toAim, Vector3 toPos, float w, out Vector3 pos, out Quaternion rot)
+    {
+        var aim = Vector3.Lerp(fromAim, toAim, w);
+        var a = fromPos - fromAim;
+        var b = toPos - toAim;
+        float ra = MathF.Sqrt(a.X * a.X + a.Z * a.Z), rb = MathF.Sqrt(b.X * b.X + b.Z * b.Z);
+        float ha = MathF.Atan2(a.X, a.Z), hb = MathF.Atan2(b.X, b.Z);
+        float turn = hb - ha;
+        while (turn > MathF.PI) turn -= 2f * MathF.PI;
+        while (turn <= -MathF.PI) turn += 2f * MathF.PI;
+        if (MathF.Abs(turn) > MathF.PI - 1e-3f) turn = -MathF.PI;
+        float h = ha + turn * w, r = ra + (rb - ra) * w;
+        // A long way round rises a little on the way, crane-like, to look over what stands at the side.
+        float lift = OrbitLift * r * (MathF.Abs(turn) / MathF.PI) * 4f * w * (1f - w);
+        pos = aim + new Vector3(MathF.Sin(h) * r, a.Y + (b.Y - a.Y) * w + lift, MathF.Cos(h) * r);
+        var d = aim - pos;
+        rot = d.LengthSquared() > 1e-8f ? MathUtil.LookRotation(d, Vector3.UnitY) : Quaternion.Identity;
+    }
+
     /// <summary>Ease in-out used by blends.</summary>
     public static float Ease(float t)
     {
@@ -152,15 +181,13 @@ public sealed class CameraBrain : Behaviour
                 fromFov = blendSource.FieldOfView;
             }
             float w = Ease(blendElapsed / blendDuration);
-            pos = Vector3.Lerp(fromPos, pos, w);
-            // Between two cameras that both aim at something, the aim itself moves from one point to the
-            // other: the view stays on what they look at instead of swinging past the scenery beside it.
             if (blendSource != null && !blendSource.IsDestroyed && blendSource.HasAim && live.HasAim)
+                Orbit(blendSource.AimPoint, fromPos, live.AimPoint, pos, w, out pos, out rot);
+            else
             {
-                var d = Vector3.Lerp(blendSource.AimPoint, live.AimPoint, w) - pos;
-                rot = d.LengthSquared() > 1e-8f ? MathUtil.LookRotation(d, Vector3.UnitY) : Quaternion.Slerp(fromRot, rot, w);
+                pos = Vector3.Lerp(fromPos, pos, w);
+                rot = Quaternion.Slerp(fromRot, rot, w);
             }
-            else rot = Quaternion.Slerp(fromRot, rot, w);
             fov = fromFov + (fov - fromFov) * w;
         }
         tr.Position = pos;

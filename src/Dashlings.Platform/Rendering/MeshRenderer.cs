@@ -24,6 +24,8 @@ public sealed class MeshRenderer : Behaviour
     public bool CastShadow;
     /// <summary>A moving hazard or prop that turns see-through while it stands between the camera and its <see cref="Camera.Subject"/>.</summary>
     public bool FadesInFront;
+    /// <summary>With <see cref="FadesInFront"/>: also see-through while it looms large nearer than the subject (a hammer past the lens).</summary>
+    public bool FadesWhenLarge;
 
     public Material? EffectiveMaterial => Skin != null && Skin.Material != null ? Skin.Material : Material;
 

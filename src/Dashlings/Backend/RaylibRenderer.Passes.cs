@@ -105,7 +105,7 @@ public sealed partial class RaylibRenderer
         float len2 = hasSubject ? seg.LengthSquared() : 0f;
         float t = len2 > 1e-6f ? Vector3.Dot(c - eye, seg) / len2 : 0f;
         float dist = Vector3.Distance(c, eye);
-        if ((!hasSubject || t < 1f) && r >= FadeScreenShare * tanHalfFov * MathF.Max(0.01f, dist)) return true;
+        if (mr.FadesWhenLarge && (!hasSubject || t < 1f) && r >= FadeScreenShare * tanHalfFov * MathF.Max(0.01f, dist)) return true;
         if (len2 <= 1e-6f) return false;
         if (t <= 0f || t >= 1.05f) return false;
         float reach = 0.75f * r + 0.4f;

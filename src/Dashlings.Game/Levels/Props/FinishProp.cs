@@ -30,9 +30,27 @@ public static class FinishProp
         BuildMesh(mesh, ctx.HalfRoad);
         mesh.MarkChanged();
         ctx.AddMesh(visual, mesh);
+        // The pillars stand apart, so that the camera circling to the Win view sees the runners through them.
+        float half = ctx.HalfRoad + 0.3f;
+        for (int s = -1; s <= 1; s += 2)
+        {
+            var pillar = ctx.Child(s < 0 ? "Pillar R" : "Pillar L", finish.Transform, new Vector3(s * half, 0f, 0f));
+            var pm = new MeshData();
+            BuildPillar(pm);
+            pm.MarkChanged();
+            ctx.AddMesh(pillar, pm).FadesInFront = true;
+        }
 
         FlagsProp.Build(ctx, MathF.Max(0f, at - 6f), RoadSide.Both);
         return finish;
+    }
+
+    private static void BuildPillar(MeshData m)
+    {
+        var id = Matrix4x4.Identity;
+        MeshKit.Box(m, id, new Vector3(0f, ArchHeight * 0.5f, 0f), new Vector3(0.55f, ArchHeight, 0.55f), LevelPalette.Gold);
+        MeshKit.Box(m, id, new Vector3(0f, 0.2f, 0f), new Vector3(0.8f, 0.4f, 0.8f), LevelPalette.Orange);
+        MeshKit.Sphere(m, id, new Vector3(0f, ArchHeight + 1.45f, 0f), new Vector3(0.3f), 8, 4, LevelPalette.Pink);
     }
 
     private static void BuildMesh(MeshData m, float halfRoad)
@@ -51,12 +69,6 @@ public static class FinishProp
             }
 
         float half = halfRoad + 0.3f;
-        for (int s = -1; s <= 1; s += 2)
-        {
-            MeshKit.Box(m, id, new Vector3(s * half, ArchHeight * 0.5f, 0f), new Vector3(0.55f, ArchHeight, 0.55f), LevelPalette.Gold);
-            MeshKit.Box(m, id, new Vector3(s * half, 0.2f, 0f), new Vector3(0.8f, 0.4f, 0.8f), LevelPalette.Orange);
-            MeshKit.Sphere(m, id, new Vector3(s * half, ArchHeight + 1.45f, 0f), new Vector3(0.3f), 8, 4, LevelPalette.Pink);
-        }
         // The banner: two rows of checks across the top.
         int bc = Math.Max(8, (int)MathF.Round(2f * half / 0.5f));
         float bw = 2f * half / bc;

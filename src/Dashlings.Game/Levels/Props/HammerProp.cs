@@ -49,7 +49,7 @@ public sealed class HammerProp : PropKind<HammerPlacement>
 
         var root = ctx.CreateOnRoute("Hammer", p.At, hinge);
         var arm = ctx.Child("Arm", root.Transform, new Vector3(0f, HingeHeight, 0f));
-        ctx.AddMesh(arm, ctx.SharedMesh("hammer arm", BuildArmMesh)).FadesInFront = true;
+        BuildContext.Fading(ctx.AddMesh(arm, ctx.SharedMesh("hammer arm", BuildArmMesh)));
         // The box covers the head and the end of the handle: across the lane when down, on the line when up.
         float reach = LevelRoute.LaneSpacing * 0.5f;
         ctx.AddHazardBox(arm, new Vector3(0f, reach, 0f), new Vector3(HeadLength, HeadRadius * 2f, HeadRadius * 2f));

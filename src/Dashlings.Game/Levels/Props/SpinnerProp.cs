@@ -40,7 +40,7 @@ public sealed class SpinnerProp : PropKind<SpinnerPlacement>
         var bar = ctx.Child("Bar", root.Transform, new Vector3(0f, BarHeight, 0f));
         bar.Transform.LocalRotation = MathUtil.Euler(0f, p.Phase * 180f, 0f);
         int key = (int)MathF.Round(length * 10f);
-        ctx.AddMesh(bar, ctx.SharedMesh("spinner bar " + key, m => BuildBarMesh(m, length))).FadesInFront = true;
+        BuildContext.Fading(ctx.AddMesh(bar, ctx.SharedMesh("spinner bar " + key, m => BuildBarMesh(m, length))));
         var body = bar.AddBehaviour<RigidBody>(b => { b.IsKinematic = true; b.UseGravity = false; });
         ctx.AddHazardBox(bar, Vector3.Zero, new Vector3(length, BarThickness, BarThickness));
 

@@ -43,7 +43,7 @@ public sealed class WallProp : PropKind<WallPlacement>
 
         var root = ctx.CreateOnRoute("Wall", p.At, 0f);
         var wall = ctx.Child("Wall", root.Transform, new Vector3(BuildContext.LocalX(-travel), 0f, 0f));
-        ctx.AddMesh(wall, ctx.SharedMesh("slide wall " + width.ToString(CultureInfo.InvariantCulture), m => BuildBlockMesh(m, width))).FadesInFront = true;
+        BuildContext.Fading(ctx.AddMesh(wall, ctx.SharedMesh("slide wall " + width.ToString(CultureInfo.InvariantCulture), m => BuildBlockMesh(m, width))));
         ctx.AddHazardBox(wall, new Vector3(0f, WallHeight * 0.5f, 0f), new Vector3(width, WallHeight, WallDepth));
 
         string key = "slide " + Key(p.Period) + " " + Key(travel);
@@ -74,7 +74,7 @@ public sealed class WallProp : PropKind<WallPlacement>
         float length = ctx.Level.RoadWidth - 0.7f;
         var root = ctx.CreateOnRoute("Gate", p.At, hinge);
         var gate = ctx.Child("Gate", root.Transform, Vector3.Zero);
-        ctx.AddMesh(gate, ctx.SharedMesh("swing gate " + Key(length), m => BuildGateMesh(m, length))).FadesInFront = true;
+        BuildContext.Fading(ctx.AddMesh(gate, ctx.SharedMesh("swing gate " + Key(length), m => BuildGateMesh(m, length))));
         ctx.AddHazardBox(gate, new Vector3(0f, 0.35f + 0.6f, length * 0.5f), new Vector3(0.35f, 1.2f, length));
 
         // Open, the gate lies along the edge pointing ahead; shut, it points across toward the far edge.
