@@ -109,6 +109,22 @@ public class RaceDriverTests
     [Theory]
     [InlineData("player")]
     [InlineData("computer")]
+    public void A_knock_down_throws_stars_and_the_limp_body_up_at_the_touch(string driver)
+    {
+        var (w, gm, _) = RaceWithDrivers();
+        var particles = w.GetSystem<Particles>();
+        var r = Driven(gm, driver);
+        Touch(w, r.SceneObject, "Obstacle");
+        Assert.Equal(CharacterController.MovementType.FreeFall, r.movementType);
+        Assert.InRange(particles.Count, 1, Effects.Bursts.Hit.Count);
+        // Thrown, not sagging: right after the touch the bones are on their way up.
+        Assert.NotEmpty(r.myRBs);
+        Assert.All(r.myRBs, b => Assert.True(b.Velocity.Y > 1f, b.Name + " moves at " + b.Velocity));
+    }
+
+    [Theory]
+    [InlineData("player")]
+    [InlineData("computer")]
     public void Back_from_a_fall_the_runner_shrugs_off_obstacles_for_three_seconds(string driver)
     {
         var (w, gm, _) = RaceWithDrivers();
