@@ -44,7 +44,7 @@ public sealed partial class PhysicsSystem
         var dir = direction / len;
         rayMask = layerMask;
         rayIgnore = ignore;
-        bool found = FewShapesOn(layerMask)
+        bool found = FewShapesOn(layerMask, FewShapes)
             ? RayCastListed(J(origin), J(dir), maxDistance, out var proxy, out var normal, out var lambda)
             : jworld.DynamicTree.RayCast(J(origin), J(dir), maxDistance, rayPre, rayPost, out proxy, out normal, out lambda);
         rayIgnore = null;
@@ -69,11 +69,11 @@ public sealed partial class PhysicsSystem
         return lists;
     }
 
-    private bool FewShapesOn(int layerMask)
+    private bool FewShapesOn(int layerMask, int most)
     {
         int n = 0;
         for (int l = 0; l < 32; l++)
-            if ((layerMask & (1 << l)) != 0 && (n += layerShapes[l]) > FewShapes) return false;
+            if ((layerMask & (1 << l)) != 0 && (n += layerShapes[l]) > most) return false;
         return true;
     }
 

@@ -43,7 +43,11 @@ public sealed partial class PhysicsSystem
                 // A plain static trigger pairs only with bodies that are not: while none is near, the
                 // query would return only the road under it.
                 if (tb.IsStaticEntry && !AnyBodyTouches(in box, t)) continue;
-                tree.Query(candidates, in box);
+                // A trigger meeting only thinly filled layers (a runner's capsule: hazards and markers,
+                // never the road or the bones) tests those layers' shapes instead of walking the tree.
+                int meets = ~(int)ignoredLayers[t.SceneObject.Layer & 31];
+                if (FewShapesOn(meets, FewTriggerShapes)) QueryListed(meets, in box);
+                else tree.Query(candidates, in box);
                 for (int j = 0; j < candidates.Count; j++)
                 {
                     if (!TryGetCollider(candidates[j], out var os, out var o)) continue;
@@ -70,6 +74,27 @@ public sealed partial class PhysicsSystem
             events.Add(new TriggerEvent(p.A, p.B, pairs.Contains(p) ? TriggerPhase.Stay : TriggerPhase.Enter));
         (pairs, nextPairs) = (nextPairs, pairs);
         nextPairs.Clear();
+    }
+
+    /// <summary>A trigger whose layers hold at most this many shapes tests them one by one.</summary>
+    internal int FewTriggerShapes { get; set; } = 256;
+
+    private void QueryListed(int layerMask, in JBoundingBox box)
+    {
+        for (int l = 0; l < 32; l++)
+        {
+            if ((layerMask & (1 << l)) == 0) continue;
+            var list = layerColliders[l];
+            for (int i = 0; i < list.Count; i++)
+            {
+                var shapes = list[i].shapes;
+                for (int k = 0; k < shapes.Count; k++)
+                {
+                    var s = shapes[k];
+                    if (s.RigidBody is not null && !JBoundingBox.Disjoint(s.WorldBoundingBox, box)) candidates.Add(s);
+                }
+            }
+        }
     }
 
     // Shapes that lie still (a fallen runner's trigger on the road under it) give the same answer every
