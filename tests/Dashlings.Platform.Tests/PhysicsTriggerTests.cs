@@ -100,6 +100,68 @@ public class PhysicsTriggerTests
         Assert.Equal("Finish", visitorLog.Events[0].Other.ObjectTag);
     }
 
+    /// <summary>
+    /// Runners' triggers on a layer that skips the road (hundreds of triangles) and each other are
+    /// tested against the few shapes of the layers they meet, and must hear what the tree walk hears.
+    /// </summary>
+    [Fact]
+    public void TriggersMeetingFewLayersHearWhatTheTreeWalkHears()
+    {
+        static List<string> Heard(int fewTriggerShapes)
+        {
+            var w = PhysicsScene.NewWorld();
+            var physics = w.GetSystem<PhysicsSystem>();
+            physics.FewTriggerShapes = fewTriggerShapes;
+            physics.IgnoreLayerCollision(8, 11);
+            physics.IgnoreLayerCollision(8, 8);
+            var mesh = new MeshData();
+            for (int x = -10; x < 10; x++)
+                for (int z = -5; z < 5; z++)
+                    mesh.AddQuad(new Vector3(x, 0, z), new Vector3(x, 0, z + 1), new Vector3(x + 1, 0, z + 1), new Vector3(x + 1, 0, z), Color.White);
+            var road = w.CreateObject("road");
+            road.Layer = 11;
+            road.AddBehaviour<MeshCollider>().Mesh = mesh;
+            PhysicsScene.Box(w, "hazard", new Vector3(-2f, 0.5f, 0f), Vector3.One, layer: 9);
+            var moved = PhysicsScene.Box(w, "moved", new Vector3(3f, 0.5f, 0f), Vector3.One, layer: 9);
+            var heard = new List<string>();
+            var runners = new SceneObject[2];
+            for (int i = 0; i < runners.Length; i++)
+            {
+                var r = w.CreateObject("runner " + i);
+                r.Layer = 8;
+                r.Transform.Position = new Vector3(-6f + i * 0.3f, 0.5f, 0f);
+                var sphere = r.AddBehaviour<SphereCollider>();
+                sphere.Radius = 0.5f;
+                sphere.IsTrigger = true;
+                r.AddBehaviour<RigidBody>().IsKinematic = true;
+                r.AddBehaviour<TriggerLog>();
+                runners[i] = r;
+            }
+            for (int step = 0; step < 240; step++)
+            {
+                // Halfway the second box moves to a layer the runners skip: it is left at once.
+                if (step == 175) moved.Layer = 11;
+                foreach (var r in runners) r.Transform.Position += new Vector3(0.05f, 0f, 0f);
+                w.Step(PhysicsScene.Dt);
+                foreach (var r in runners)
+                {
+                    var log = r.GetBehaviour<TriggerLog>()!;
+                    foreach (var e in log.Events) heard.Add(step + " " + r.Name + " " + e.Kind + " " + e.Other.SceneObject.Name);
+                    log.Events.Clear();
+                }
+            }
+            return heard;
+        }
+
+        var listed = Heard(256);
+        Assert.Equal(Heard(0), listed);
+        var changes = listed.Where(l => !l.Contains(" stay ", StringComparison.Ordinal)).Select(l => l[(l.IndexOf(' ') + 1)..]).ToList();
+        Assert.Equal(
+            ["runner 1 enter hazard", "runner 0 enter hazard", "runner 1 exit hazard", "runner 0 exit hazard",
+             "runner 1 enter moved", "runner 0 enter moved", "runner 0 exit moved", "runner 1 exit moved"],
+            changes);
+    }
+
     [Fact]
     public void IgnoredLayersNeitherMeetAsTriggersNorCollideUntilTheRuleIsLifted()
     {
