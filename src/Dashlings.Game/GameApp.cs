@@ -14,8 +14,13 @@ public static class GameApp
         PhysicsLayers.Configure(world.GetSystem<PhysicsSystem>());
         var o = world.GetSystem<GameOptions>();
         options?.Invoke(o);
-        // Heard only in a window; a headless run makes it when its first scene asks, on its own thread.
-        if (!o.Headless) Sounds.SoundBank.PrepareMusic();
+        // Heard and seen only in a window; a headless run makes them when its first scene asks, on its own
+        // thread (no worker allocating inside the bench).
+        if (!o.Headless)
+        {
+            Sounds.SoundBank.PrepareMusic();
+            Icons.GameIcons.Prepare();
+        }
         var sdk = world.GetSystem<AdSdk>();
         sdk.FailLoads = o.Offline;
         // Nobody is there to close a full-screen ad during an unattended run.

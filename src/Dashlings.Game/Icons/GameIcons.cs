@@ -39,6 +39,9 @@ public static class GameIcons
 
     private static Vector2 V(float x, float y) => new(x, y);
 
+    /// <summary>Draws every icon on a worker; an icon asked for meanwhile waits only for the one being drawn.</summary>
+    public static void Prepare() => Task.Run(WarmUp);
+
     /// <summary>Draws every icon now, so a result panel shown mid-run does not paint its badges then.</summary>
     public static void WarmUp()
     {

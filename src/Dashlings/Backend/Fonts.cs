@@ -112,25 +112,112 @@ public static class Fonts
         (0x2600, 0x266F), (0x2713, 0x2718), (0xFFFD, 0xFFFD),
     };
 
+    // The file look-ups and the glyph rasterising need no GL context: they run on a worker while the
+    // window opens, and only the atlas textures are made on the GL thread.
+    private static Task<Prepared>? preparing;
+
+    /// <summary>Starts finding and rasterising the faces; <see cref="Load"/> waits for it.</summary>
+    public static void Prepare() => preparing ??= Task.Run(Rasterise);
+
+    /// <summary>Makes the faces' textures (on the GL thread); prepares them first if nobody did.</summary>
     public static void Load()
     {
         Unload();
-        var codepoints = Codepoints();
-        Regular = LoadFace("sans", codepoints);
-        Bold = LoadFace("sans:bold", codepoints);
-        if (Bold.Owned) LargeBold = LoadLarge("sans:bold");
+        var task = preparing ?? Task.Run(Rasterise);
+        preparing = null;
+        var p = task.GetAwaiter().GetResult();
+        Regular = Upload(p.Regular, "sans");
+        Bold = Upload(p.Bold, "sans:bold");
+        if (Bold.Owned && p.LargeBold is { } large) LargeBold = UploadOrNull(large);
+        else p.LargeBold?.Free();
     }
 
-    private static FontFace? LoadLarge(string pattern)
+    private sealed record Prepared(RasterFont? Regular, RasterFont? Bold, RasterFont? LargeBold);
+
+    private static Prepared Rasterise()
     {
-        var path = FindFont(pattern);
-        if (path == null) return null;
+        var codepoints = Codepoints();
+        var sans = FindFont("sans");
+        var bold = FindFont("sans:bold");
         var ascii = new int[0x7F - 0x20];
         for (int i = 0; i < ascii.Length; i++) ascii[i] = 0x20 + i;
-        var font = Raylib.LoadFontEx(path, LargeSize, ascii, ascii.Length);
-        if (!Raylib.IsFontValid(font) || font.GlyphCount == 0) return null;
+        return new Prepared(RasterFont.From(sans, LoadSize, codepoints), RasterFont.From(bold, LoadSize, codepoints),
+            RasterFont.From(bold, LargeSize, ascii));
+    }
+
+    private static FontFace Upload(RasterFont? r, string pattern)
+    {
+        if (r == null)
+        {
+            Console.Error.WriteLine("[error] no usable font file for \"" + pattern + "\" from fontconfig; using the built-in font");
+            return new FontFace(Raylib.GetFontDefault(), false);
+        }
+        return UploadOrNull(r) ?? new FontFace(Raylib.GetFontDefault(), false);
+    }
+
+    private static FontFace? UploadOrNull(RasterFont r)
+    {
+        var font = r.ToFont();
+        if (!Raylib.IsFontValid(font))
+        {
+            Console.Error.WriteLine("[error] font \"" + r.Path + "\" did not load; using the built-in font");
+            Raylib.UnloadFont(font);
+            return null;
+        }
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         return new FontFace(font, true);
+    }
+
+    /// <summary>A face rasterised into an atlas picture as raylib's own font loading does, short of the texture.</summary>
+    private sealed unsafe class RasterFont
+    {
+        // raylib's padding around each glyph of a loaded font.
+        private const int GlyphPadding = 4;
+
+        public required string Path;
+        private Font font;
+        private Raylib_cs.Image atlas;
+
+        public static RasterFont? From(string? path, int size, int[] codepoints)
+        {
+            if (path == null) return null;
+            byte[] data;
+            try { data = File.ReadAllBytes(path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+            var r = new RasterFont { Path = path };
+            r.font.BaseSize = size;
+            r.font.GlyphCount = codepoints.Length;
+            fixed (byte* d = data)
+            fixed (int* cps = codepoints)
+                r.font.Glyphs = Raylib.LoadFontData(d, data.Length, size, cps, codepoints.Length, FontType.Default);
+            if (r.font.Glyphs == null) return null;
+            r.font.GlyphPadding = GlyphPadding;
+            Rectangle* recs = null;
+            r.atlas = Raylib.GenImageFontAtlas(r.font.Glyphs, &recs, codepoints.Length, size, GlyphPadding, 0);
+            r.font.Recs = recs;
+            // Each glyph keeps its piece of the atlas, as a loaded font's glyphs do.
+            for (int i = 0; i < codepoints.Length; i++)
+            {
+                Raylib.UnloadImage(r.font.Glyphs[i].Image);
+                r.font.Glyphs[i].Image = Raylib.ImageFromImage(r.atlas, recs[i]);
+            }
+            return r;
+        }
+
+        public Font ToFont()
+        {
+            font.Texture = Raylib.LoadTextureFromImage(atlas);
+            Raylib.UnloadImage(atlas);
+            atlas = default;
+            return font;
+        }
+
+        public void Free()
+        {
+            if (atlas.Data != null) Raylib.UnloadImage(atlas);
+            atlas = default;
+            Raylib.UnloadFont(font);
+        }
     }
 
     public static void Unload()
@@ -148,23 +235,6 @@ public static class Fonts
         var list = new List<int>();
         foreach (var (a, b) in Ranges) for (int c = a; c <= b; c++) list.Add(c);
         return list.ToArray();
-    }
-
-    private static FontFace LoadFace(string pattern, int[] codepoints)
-    {
-        var path = FindFont(pattern);
-        if (path != null)
-        {
-            var font = Raylib.LoadFontEx(path, LoadSize, codepoints, codepoints.Length);
-            if (Raylib.IsFontValid(font) && font.GlyphCount > 0)
-            {
-                Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-                return new FontFace(font, true);
-            }
-            Console.Error.WriteLine("[error] font \"" + path + "\" did not load; using the built-in font");
-        }
-        else Console.Error.WriteLine("[error] no font file for \"" + pattern + "\" from fontconfig; using the built-in font");
-        return new FontFace(Raylib.GetFontDefault(), false);
     }
 
     /// <summary>Asks fontconfig for the file of a pattern; null when it is missing or answers nothing usable.</summary>

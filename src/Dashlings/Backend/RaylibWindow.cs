@@ -47,6 +47,7 @@ public sealed class RaylibWindow : IPresenter, IDisposable
     {
         var log = world.Log;
         RaylibLog.Attach(log);
+        Fonts.Prepare();
         // The window opens hidden and without multisampling, to ask the driver what it is: a renderer
         // that draws on the processor spends a third of every frame on 4x multisampling and misses 60
         // frames a second, so it keeps this window. Any other gets one with multisampling. A run that
