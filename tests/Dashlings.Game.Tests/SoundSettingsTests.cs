@@ -88,4 +88,19 @@ public sealed class SoundSettingsTests
         Assert.All(voices, v => Assert.True(output.IsPlaying(v.Id)));
         Assert.All(voices, v => Assert.False(v.Loop));
     }
+
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(0, false)]
+    public void A_runners_fall_sound_follows_the_effects_toggle(int stored, bool heard)
+    {
+        World.Settings.SetInt(SoundRig.SfxParameter, stored);
+        SoundRig.Create(World, music: false);
+        var runner = World.Instantiate(Figures.RunnerTemplates.Player(Figures.RunnerAssets.Create(SoundBank.Fall)));
+        World.Step(0.05f);
+        var source = runner.GetBehaviour<Race.CharacterController>()!.audioSource!;
+        source.Play();
+        var voice = output.Voices.FindLast(v => v.Clip == SoundBank.Fall)!;
+        Assert.Equal(heard, voice.Volume > 0.01f);
+    }
 }

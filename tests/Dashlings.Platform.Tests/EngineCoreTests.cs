@@ -386,4 +386,35 @@ public class EngineCoreTests
         }
         Assert.Equal(5, a.Range(5, 5));
     }
+
+    private sealed class Maker : WorldSystem
+    {
+        public int Walks;
+        protected internal override void AfterUpdate()
+        {
+            // Asking for a system that does not exist yet, in the middle of the phase's walk.
+            if (Walks++ == 0) World.GetSystem<Late>();
+        }
+    }
+
+    private sealed class Late : WorldSystem
+    {
+        public int AfterUpdates;
+        protected internal override void AfterUpdate() => AfterUpdates++;
+    }
+
+    [Fact]
+    public void A_system_made_while_the_systems_are_walked_joins_from_the_next_frame()
+    {
+        var world = new World(1);
+        world.Log.WriteToStdErr = false;
+        var maker = world.GetSystem<Maker>();
+        world.Step(0.02f);
+        var late = world.FindSystem<Late>();
+        Assert.NotNull(late);
+        Assert.Equal(0, late!.AfterUpdates);
+        world.Step(0.02f);
+        Assert.Equal(1, late.AfterUpdates);
+        Assert.Equal(2, maker.Walks);
+    }
 }

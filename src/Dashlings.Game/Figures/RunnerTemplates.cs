@@ -96,6 +96,7 @@ public static class RunnerTemplates
 
         var audio = root.AddBehaviour<AudioSource>();
         audio.Clip = assets.FallSound;
+        root.AddBehaviour<Sounds.SfxRoute>();
 
         var skin = root.AddBehaviour<CharacterSkin>();
         skin.randomSkin = randomSkin;

@@ -26,7 +26,7 @@ public sealed partial class World
         c.DeltaTime = scaled;
 
         Input.BeginFrame(InputSource, c.UnscaledTime);
-        foreach (var s in systems) s.AfterInput();
+        foreach (var s in walk) s.AfterInput();
 
         RunPendingStarts();
         fixedAccumulator += scaled;
@@ -40,7 +40,7 @@ public sealed partial class World
             c.InFixedStep = true;
             c.DeltaTime = fdt;
             Walk(HookMask.FixedUpdate);
-            foreach (var s in systems) s.FixedStep(fdt);
+            foreach (var s in walk) s.FixedStep(fdt);
             c.InFixedStep = false;
             c.DeltaTime = scaled;
         }
@@ -50,14 +50,14 @@ public sealed partial class World
 
         RunPendingStarts();
         Walk(HookMask.Update);
-        foreach (var s in systems) s.AfterUpdate();
+        foreach (var s in walk) s.AfterUpdate();
 
         walking++;
         try { Routines.Tick(); } finally { EndWalk(); }
         TickDelayedDestroys();
 
         Walk(HookMask.LateUpdate);
-        foreach (var s in systems) s.BeforeDraw();
+        foreach (var s in walk) s.BeforeDraw();
     }
 
     /// <summary>End of the frame: drop what was destroyed, run a pending scene load.</summary>

@@ -148,7 +148,7 @@ public sealed partial class World
         }
         b.destroyed = true;
         Routines.StopAll(b);
-        foreach (var s in systems) s.BehaviourRemoved(b);
+        foreach (var s in walk) s.BehaviourRemoved(b);
         needsCompaction = true;
     }
 

@@ -48,7 +48,7 @@ public sealed partial class World
         if (e == null) return;
         foreach (var o in objects.ToArray())
             if (!o.destroyed && o.Transform.Parent == null && !o.persistent) DestroyObject(o);
-        foreach (var s in systems) s.SceneUnloaded();
+        foreach (var s in walk) s.SceneUnloaded();
         Compact();
         sceneGeneration++;
         ActiveSceneIndex = e.Index;

@@ -4,6 +4,9 @@ namespace Dashlings.Platform;
 public sealed partial class World
 {
     private readonly List<WorldSystem> systems = new();
+    // What the frame's phases walk: replaced (not changed) when a system is added, so a system made
+    // during a walk joins from the next phase instead of breaking the walk in progress.
+    private WorldSystem[] walk = Array.Empty<WorldSystem>();
 
     public T GetSystem<T>() where T : WorldSystem, new()
     {
@@ -11,6 +14,7 @@ public sealed partial class World
         var n = new T { World = this };
         systems.Add(n);
         systems.Sort((a, b) => a.Order.CompareTo(b.Order));
+        walk = systems.ToArray();
         n.Attached();
         return n;
     }
