@@ -239,6 +239,25 @@ public class ScreenRaceHudTests
         Assert.All(hud.Loss.Slots, s => Assert.Equal(0, s.Transform.ChildCount));
     }
 
+    [Theory]
+    [InlineData(true)]    // a hold that reaches the held level without the hold area (the built-in player)
+    [InlineData(false)]   // the race decided while nobody held (the win dance before the panel)
+    public void The_hold_hint_leaves_once_the_runner_runs_or_the_race_is_decided(bool held)
+    {
+        var host = new ScreenHost();
+        var gm = Manager(host.World, LevelType.Race);
+        var hud = RaceHud.Build(host.World, LevelType.Race);
+        host.Run(0.5f);
+        gm.gameState = GameState.Gameplay;
+        host.World.Step(0.05f);
+        Assert.True(hud.Hint.SceneObject.ActiveSelf);
+
+        if (held) hud.Input.Move(true);
+        else gm.gameState = GameState.Pause;
+        host.World.Step(0.05f);
+        Assert.False(hud.Hint.SceneObject.ActiveSelf);
+    }
+
     [Fact]
     public void Bonus_results_show_on_the_loss_panel_too_and_the_hint_leaves_at_the_first_press()
     {

@@ -10,11 +10,14 @@ namespace Dashlings.Game.Screens;
 public sealed class HoldHint : Behaviour
 {
     public HoldArea? area;
+    /// <summary>The held level: a hold that reaches it by another way (the built-in player) dismisses the hint too.</summary>
+    public Race.PlayerInputUI? input;
     /// <summary>The part that breathes (the finger mark).</summary>
     public AnchoredRect? pulse;
     public SceneObject[] hideWhenShown = Array.Empty<SceneObject>();
     private Action? onPress;
     private float phase;
+    private bool raceRunning;
 
     protected override void Awake()
     {
@@ -31,7 +34,14 @@ public sealed class HoldHint : Behaviour
 
     protected override void Update()
     {
-        if (Race.RaceKeys.Held(World.Input)) { Dismiss(); return; }
+        if (Race.RaceKeys.Held(World.Input) || (input != null && input.Held)) { Dismiss(); return; }
+        // Once the race is decided nobody needs telling how to run.
+        var gm = Race.GameManager.instance;
+        if (gm != null)
+        {
+            if (gm.gameState == Race.GameState.Gameplay) raceRunning = true;
+            else if (raceRunning) { Dismiss(); return; }
+        }
         for (int i = 0; i < hideWhenShown.Length; i++)
             if (hideWhenShown[i] != null && hideWhenShown[i].ActiveSelf) { Dismiss(); return; }
         if (pulse == null) return;

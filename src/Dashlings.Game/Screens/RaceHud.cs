@@ -75,6 +75,7 @@ public static class RaceHud
             Kit.Outlined(levelName, world.ActiveSceneName, Palette.ButtonSize, TextAlign.Left);
 
             var hint = Hint(root, hold);
+            hint.input = input;
             RaceCountdown? count = null;
             if (countdown)
             {
