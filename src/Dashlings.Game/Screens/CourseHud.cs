@@ -156,7 +156,7 @@ public static class CourseHud
         Kit.Outlined(Kit.Rect(r.Transform, "Hold Text", new Vector2(0.5f, 0f), new Vector2(0f, 60f), new Vector2(900f, 90f)),
             "Hold to run", Palette.ButtonSize, TextAlign.Center, 3f);
         Kit.Outlined(Kit.Rect(r.Transform, "Drag Text", new Vector2(0.5f, 0f), new Vector2(0f, 0f), new Vector2(900f, 64f)),
-            "Drag sideways to steer", Palette.BodySize, TextAlign.Center, 2f);
+            "Drag sideways to steer · or W and A/D", Palette.BodySize, TextAlign.Center, 2f);
         r.SceneObject.AddBehaviour<Pulse>(p => p.target = finger);
         return r.SceneObject;
     }
