@@ -276,8 +276,14 @@ public sealed partial class PhysicsSystem
     internal void MotionChanged(PhysicsBody e)
     {
         if (e.Removed) return;
+        UpdateInTree(e.Body);
+    }
+
+    // The broad phase looks again at where a body's shapes are and which pairs they may form.
+    private void UpdateInTree(Jitter2.Dynamics.RigidBody b)
+    {
         var tree = jworld.DynamicTree;
-        var shapes = e.Body.Shapes;
+        var shapes = b.Shapes;
         for (int i = 0; i < shapes.Count; i++) tree.Update(shapes[i]);
     }
 }

@@ -16,7 +16,6 @@ public sealed partial class PhysicsSystem
         long frame = World.Clock.FrameCount;
         if (posedFrame == frame) return;
         posedFrame = frame;
-        var tree = jworld.DynamicTree;
         for (int i = 0; i < bodies.Count; i++)
         {
             var e = bodies[i];
@@ -29,8 +28,7 @@ public sealed partial class PhysicsSystem
             if (b.Position == target && b.Orientation == jq) continue;
             b.Position = target;
             b.Orientation = jq;
-            var shapes = b.Shapes;
-            for (int k = 0; k < shapes.Count; k++) tree.Update(shapes[k]);
+            UpdateInTree(b);
         }
     }
 }

@@ -31,8 +31,7 @@ public sealed partial class PhysicsSystem
         b.AngularVelocity = JVector.Zero;
         b.SetActivationState(false);
         // Pairs it already has are dropped now: the pair filter would refuse them every step.
-        var shapes = b.Shapes;
-        for (int i = 0; i < shapes.Count; i++) jworld.DynamicTree.Update(shapes[i]);
+        UpdateInTree(b);
     }
 
     // The pose of this step is kept; the body stays where it fell asleep.
