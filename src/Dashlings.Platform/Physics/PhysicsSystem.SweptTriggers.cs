@@ -36,7 +36,7 @@ public sealed partial class PhysicsSystem
             for (int k = 0; k < sweptNear.Count; k++)
             {
                 if (!TryGetCollider(sweptNear[k], out var s, out var c) || !c.IsTrigger || LayersIgnored(c, mover)) continue;
-                if (IsUnder(c.SceneObject, mover.SceneObject) || IsUnder(mover.SceneObject, c.SceneObject)) continue;
+                if (OneFigure(c, mover)) continue;
                 var key = TriggerPair.Of(c, mover);
                 if (swept.Contains(key)) continue;
                 var b = s.RigidBody;

@@ -55,7 +55,7 @@ public sealed partial class PhysicsSystem
                     var ob = o.body;
                     if (ob is null || ob.Parked || (tb.IsStaticEntry && ob.IsStaticEntry)) continue;
                     // A figure's own parts (the runner's trigger capsule and its bones) are not news.
-                    if (IsUnder(o.SceneObject, t.SceneObject) || IsUnder(t.SceneObject, o.SceneObject)) continue;
+                    if (OneFigure(o, t)) continue;
                     var key = TriggerPair.Of(t, o);
                     if (nextPairs.Contains(key)) continue;
                     if (Overlap(s, os)) nextPairs.Add(key);
@@ -75,6 +75,10 @@ public sealed partial class PhysicsSystem
         (pairs, nextPairs) = (nextPairs, pairs);
         nextPairs.Clear();
     }
+
+    // One collider's object holds the other's (a runner's trigger capsule and its bones).
+    private static bool OneFigure(Collider a, Collider b) =>
+        IsUnder(a.SceneObject, b.SceneObject) || IsUnder(b.SceneObject, a.SceneObject);
 
     /// <summary>A trigger whose layers hold at most this many shapes tests them one by one.</summary>
     internal int FewTriggerShapes { get; set; } = 256;
