@@ -16,10 +16,7 @@ public sealed class SS_TrignometricMovement : Behaviour
     protected override void Update()
     {
         float t = (float)Time.TimeSinceSceneLoad;
-        Moveposition = new Vector3(
-            startPosition.X + MathF.Sin(t * MovementFrequency.X) * Distance.X,
-            startPosition.Y + MathF.Sin(t * MovementFrequency.Y) * Distance.Y,
-            startPosition.Z + MathF.Sin(t * MovementFrequency.Z) * Distance.Z);
+        Moveposition = SineSwing.At(startPosition, Distance, MovementFrequency, t);
         Transform.Position = Moveposition;
     }
 }

@@ -16,10 +16,7 @@ public sealed class SS_TrignometricRotation : Behaviour
     protected override void Update()
     {
         float t = (float)Time.TimeSinceSceneLoad;
-        FinalRotation = new Vector3(
-            StartRotation.X + MathF.Sin(t * RotationFrequency.X) * AngleLimit.X,
-            StartRotation.Y + MathF.Sin(t * RotationFrequency.Y) * AngleLimit.Y,
-            StartRotation.Z + MathF.Sin(t * RotationFrequency.Z) * AngleLimit.Z);
+        FinalRotation = SineSwing.At(StartRotation, AngleLimit, RotationFrequency, t);
         Transform.LocalEulerAngles = FinalRotation;
     }
 }
