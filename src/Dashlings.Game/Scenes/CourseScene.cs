@@ -121,9 +121,5 @@ public static class CourseScene
     // A runner is set down just above its ground, so its first probe finds it standing.
     private static Vector3 Feet(Vector3 at) => at + new Vector3(0f, 0.02f, 0f);
 
-    private static Vector3[] Route(CourseDefinition course, Vector3 finish)
-    {
-        var list = new List<Vector3>(course.Route) { finish };
-        return list.ToArray();
-    }
+    private static Vector3[] Route(CourseDefinition course, Vector3 finish) => [.. course.Route, finish];
 }
