@@ -33,16 +33,17 @@ internal sealed class Knockdown
     private readonly IKnockdownDriver driver;
     private TimedRoutine? returnRoutine, immuneRoutine;
     // One of each, re-armed at every fall: falls in the middle of a race allocate nothing.
-    private readonly ReturnSteps returnSteps;
-    private ImmuneSteps immuneSteps;
+    private readonly DelaySteps returnSteps;
+    private DelaySteps immuneSteps;
+    private CharacterController? downRunner;
     private bool hitWhileDown;
 
     public Knockdown(Behaviour owner, IKnockdownDriver driver)
     {
         this.owner = owner;
         this.driver = driver;
-        returnSteps = new ReturnSteps(this);
-        immuneSteps = new ImmuneSteps(driver);
+        returnSteps = new DelaySteps(DownSeconds, null, ReturnToTrack);
+        immuneSteps = NewImmuneSteps();
         returnRoutine = owner.FinishedRoutine();
         immuneRoutine = owner.FinishedRoutine();
     }
@@ -59,7 +60,8 @@ internal sealed class Knockdown
         Effects.Bursts.Emit(owner.World, Effects.Bursts.Hit, runner.Transform.Position + Vector3.UnitY * 1.3f);
         driver.KnockedDown();
         owner.StopRoutine(returnRoutine);
-        returnRoutine = owner.StartRoutine(returnSteps.Arm(runner), returnRoutine);
+        downRunner = runner;
+        returnRoutine = owner.StartRoutine(returnSteps.Arm(), returnRoutine);
         return true;
     }
 
@@ -86,64 +88,40 @@ internal sealed class Knockdown
         return true;
     }
 
-    private void ReturnToTrack(CharacterController runner)
+    private DelaySteps NewImmuneSteps() =>
+        new(ImmuneSeconds, () => driver.Immune = true, () => driver.Immune = false);
+
+    private void ReturnToTrack()
     {
+        var runner = downRunner!;
         // An immunity still running keeps its own steps; this one gets new ones.
-        if (immuneRoutine is { IsDone: false }) { immuneSteps = new ImmuneSteps(driver); immuneRoutine = null; }
+        if (immuneRoutine is { IsDone: false }) { immuneSteps = NewImmuneSteps(); immuneRoutine = null; }
         immuneRoutine = owner.StartRoutine(immuneSteps.Arm(), immuneRoutine);
         runner.Revive();
         driver.BackOnTrack();
     }
 
-    /// <summary>Down for <see cref="DownSeconds"/>, then back on the track.</summary>
-    private sealed class ReturnSteps : IEnumerator
+    /// <summary>
+    /// One timed stretch: <c>begin</c> on the first step, a wait of <c>seconds</c>, then <c>end</c>.
+    /// Re-armed for every use, so a fall in the middle of a race allocates nothing.
+    /// </summary>
+    private sealed class DelaySteps : IEnumerator
     {
-        private readonly Knockdown core;
-        private CharacterController? runner;
+        private readonly float seconds;
+        private readonly Action? begin;
+        private readonly Action end;
         private int step;
 
-        public ReturnSteps(Knockdown core) { this.core = core; }
+        public DelaySteps(float seconds, Action? begin, Action end)
+        {
+            this.seconds = seconds;
+            this.begin = begin;
+            this.end = end;
+        }
 
         public object? Current { get; private set; }
 
-        public ReturnSteps Arm(CharacterController r)
-        {
-            runner = r;
-            step = 0;
-            Current = null;
-            return this;
-        }
-
-        public bool MoveNext()
-        {
-            switch (step++)
-            {
-                case 0:
-                    Current = Wait.Seconds(DownSeconds);
-                    return true;
-                case 1:
-                    Current = null;
-                    core.ReturnToTrack(runner!);
-                    return false;
-                default:
-                    return false;
-            }
-        }
-
-        public void Reset() => Arm(runner!);
-    }
-
-    /// <summary>Immune for <see cref="ImmuneSeconds"/>.</summary>
-    private sealed class ImmuneSteps : IEnumerator
-    {
-        private readonly IKnockdownDriver driver;
-        private int step;
-
-        public ImmuneSteps(IKnockdownDriver driver) { this.driver = driver; }
-
-        public object? Current { get; private set; }
-
-        public ImmuneSteps Arm()
+        public DelaySteps Arm()
         {
             step = 0;
             Current = null;
@@ -155,12 +133,12 @@ internal sealed class Knockdown
             switch (step++)
             {
                 case 0:
-                    driver.Immune = true;
-                    Current = Wait.Seconds(ImmuneSeconds);
+                    begin?.Invoke();
+                    Current = Wait.Seconds(seconds);
                     return true;
                 case 1:
                     Current = null;
-                    driver.Immune = false;
+                    end();
                     return false;
                 default:
                     return false;
