@@ -14,11 +14,13 @@ public static class GameApp
         PhysicsLayers.Configure(world.GetSystem<PhysicsSystem>());
         var o = world.GetSystem<GameOptions>();
         options?.Invoke(o);
-        // Heard and seen only in a window; a headless run makes them when its first scene asks, on its own
-        // thread (no worker allocating inside the bench).
+        // Heard and seen only in a window: workers make the sounds and paint the pictures while the first
+        // scene is built. A headless run makes a sound or paints a picture only if something reads it
+        // (nothing does: no worker allocating inside the bench, no time spent on what nobody sees).
+        Sprite.PaintOnWorkers = !o.Headless;
         if (!o.Headless)
         {
-            Sounds.SoundBank.PrepareMusic();
+            Sounds.SoundBank.Prepare();
             Icons.GameIcons.Prepare();
         }
         var sdk = world.GetSystem<AdSdk>();

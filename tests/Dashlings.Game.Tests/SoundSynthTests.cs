@@ -19,6 +19,27 @@ public class SoundSynthTests
         ["music"] = SoundSynth.MusicLoop,
     };
 
+    [Fact]
+    public void Bank_clips_are_the_recipes_sounds_made_when_first_asked_for()
+    {
+        int made = 0;
+        var deferred = new AudioClip("late", new Lazy<short[]>(() => { made++; return new short[] { 1, 2 }; }));
+        Assert.False(deferred.IsMade);
+        Assert.Equal(0, made);
+        Assert.Equal(2, deferred.Samples.Length);
+        Assert.Equal(2, deferred.Samples.Length);
+        Assert.True(deferred.IsMade);
+        Assert.Equal(1, made);
+
+        var recipes = new Dictionary<string, Func<AudioClip>>(Generators) { ["coin"] = SoundSynth.CoinTick };
+        foreach (var clip in SoundBank.All())
+        {
+            var made1 = recipes[clip.Name]();
+            Assert.Equal(made1.SampleRate, clip.SampleRate);
+            Assert.True(made1.Samples.AsSpan().SequenceEqual(clip.Samples), clip.Name + " differs from its recipe");
+        }
+    }
+
     [Theory]
     [InlineData("win", 1.8, -3.0)]
     [InlineData("lost", 1.5, -3.0)]

@@ -30,8 +30,7 @@ public static class GameIcons
         lock (cache)
         {
             if (cache.TryGetValue(name, out var s)) return s;
-            s = new Sprite("icon " + name, width, height);
-            draw(s);
+            s = new Sprite("icon " + name, width, height, draw);
             cache[name] = s;
             return s;
         }
@@ -39,10 +38,13 @@ public static class GameIcons
 
     private static Vector2 V(float x, float y) => new(x, y);
 
-    /// <summary>Draws every icon on a worker; an icon asked for meanwhile waits only for the one being drawn.</summary>
-    public static void Prepare() => Task.Run(WarmUp);
+    /// <summary>Makes every icon now; in a window (<see cref="Sprite.PaintOnWorkers"/>) workers paint them.</summary>
+    public static void Prepare() => WarmUp();
 
-    /// <summary>Draws every icon now, so a result panel shown mid-run does not paint its badges then.</summary>
+    /// <summary>
+    /// Makes every icon now, so a result panel shown mid-run does not make its badges then. Each is
+    /// painted when first shown, unless a worker already has.
+    /// </summary>
     public static void WarmUp()
     {
         Sprite[] all = { Coin, Lock, ArrowLeft, ArrowRight, Play, MusicNote, Speaker, MuteSlash, Crown, Skull, Close, Video, Star, Flag, Home, Restart, Pencil, Runner, Tap, Pause };

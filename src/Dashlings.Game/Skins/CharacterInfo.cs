@@ -1,10 +1,11 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Dashlings.Platform;
 
 namespace Dashlings.Game.Skins;
 
 /// <summary>One skin record: the runner's material, its icon, its price, and whether it is free from the start.</summary>
-public sealed class CharacterInfo
+public sealed partial class CharacterInfo
 {
     /// <summary>The record's name: it forms the ownership key and must never change.</summary>
     public string name = "";
@@ -16,6 +17,10 @@ public sealed class CharacterInfo
     public string iconShape = "star";
 
     public override string ToString() => name;
+
+    // The reader is generated at build time: a reflection-built one costs a first scene some 40 ms.
+    [JsonSerializable(typeof(Record))]
+    private sealed partial class RecordJson : JsonSerializerContext;
 
     private sealed class Record
     {
@@ -31,7 +36,7 @@ public sealed class CharacterInfo
     {
         try
         {
-            var r = JsonSerializer.Deserialize<Record>(json);
+            var r = JsonSerializer.Deserialize(json, RecordJson.Default.Record);
             if (r == null) { log.Error("skin record " + name + ": empty"); return null; }
             if (!Color.TryHex(r.color, out var main) || !Color.TryHex(r.colorHigh, out var high))
             {

@@ -9,9 +9,14 @@ public static class SkinIcon
 
     public static Sprite Draw(CharacterInfo info)
     {
-        var s = new Sprite("icon " + info.name, Size, Size);
         var main = info.skinMaterial.GetColor("_Color");
         var high = info.skinMaterial.GetColor("_ColorHigh");
+        string shape = info.iconShape;
+        return new Sprite("icon " + info.name, Size, Size, s => Paint(s, main, high, shape));
+    }
+
+    private static void Paint(Sprite s, Color main, Color high, string shape)
+    {
         float c = Size / 2f;
         // Icons are tinted by the skin's highlight colour where they are shown, so they are drawn
         // light: white body, greys for shading, the main colour only as a ring.
@@ -21,8 +26,7 @@ public static class SkinIcon
         s.Paint((x, y) => Box(x, y, c, c - 20f, 46f, 8f), Color.Lerp(high, Color.White, 0.2f));
         s.Paint((x, y) => Circle(x, y, c - 17f, c + 2f, 7f), new Color(0.11f, 0.2f, 0.34f));
         s.Paint((x, y) => Circle(x, y, c + 17f, c + 2f, 7f), new Color(0.11f, 0.2f, 0.34f));
-        s.Paint((x, y) => Emblem(info.iconShape, x, y, c, c + 32f), new Color(0.11f, 0.2f, 0.34f, 0.85f));
-        return s;
+        s.Paint((x, y) => Emblem(shape, x, y, c, c + 32f), new Color(0.11f, 0.2f, 0.34f, 0.85f));
     }
 
     private static float Circle(float x, float y, float cx, float cy, float r) => MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)) - r;

@@ -3,11 +3,20 @@ using Dashlings.Platform;
 namespace Dashlings.Game.Sounds;
 
 /// <summary>
-/// The synthesised sounds, each made the first time a scene asks for it and then shared for the
-/// rest of the run, so scene loads do not synthesise again.
+/// The synthesised sounds. A clip's samples are made the first time something asks for them (a
+/// headless run plays nothing, so it makes none), in a window by workers while the program starts,
+/// and then shared for the rest of the process, so scene loads do not synthesise again.
 /// </summary>
 public static class SoundBank
 {
+    // What a recipe makes never changes: its samples outlive the statics' reset.
+    private static readonly Lazy<short[]>
+        winSamples = Recipe(SoundSynth.Win), lostSamples = Recipe(SoundSynth.Lost), fallSamples = Recipe(SoundSynth.Fall),
+        swipeSamples = Recipe(SoundSynth.Swipe), purchaseSamples = Recipe(SoundSynth.Purchase),
+        clickSamples = Recipe(SoundSynth.Click), jumpSamples = Recipe(SoundSynth.Jump),
+        coinSamples = Recipe(SoundSynth.CoinTick), countdownSamples = Recipe(SoundSynth.Countdown),
+        goSamples = Recipe(SoundSynth.Go), musicSamples = Recipe(SoundSynth.MusicLoop);
+
     private static AudioClip? win, lost, fall, swipe, purchase, click, jump, coin, countdown, go, music;
 
     static SoundBank() => StaticState.Register(static () =>
@@ -15,41 +24,48 @@ public static class SoundBank
         win = lost = fall = swipe = purchase = click = jump = coin = countdown = go = music = null;
     });
 
-    public static AudioClip Win => win ??= SoundSynth.Win();
-    public static AudioClip Lost => lost ??= SoundSynth.Lost();
-    public static AudioClip Fall => fall ??= SoundSynth.Fall();
-    public static AudioClip Swipe => swipe ??= SoundSynth.Swipe();
-    public static AudioClip Purchase => purchase ??= SoundSynth.Purchase();
-    public static AudioClip Click => click ??= SoundSynth.Click();
-    public static AudioClip Jump => jump ??= SoundSynth.Jump();
-    public static AudioClip CoinTick => coin ??= SoundSynth.CoinTick();
-    public static AudioClip Countdown => countdown ??= SoundSynth.Countdown();
-    public static AudioClip Go => go ??= SoundSynth.Go();
-    public static AudioClip MusicLoop => music ??= SoundSynth.MusicLoop();
+    private static Lazy<short[]> Recipe(Func<AudioClip> synth) =>
+        new(() => synth().Samples, LazyThreadSafetyMode.ExecutionAndPublication);
 
-    // The music loop is the longest sound by far (most of a first scene load): a worker makes it while
-    // the program starts. What it makes never changes, so it is kept across runs of the statics' reset.
-    private static Task<AudioClip>? musicMaking;
+    private static AudioClip Clip(string name, Lazy<short[]> samples) => new(name, samples, SoundSynth.SampleRate);
 
-    /// <summary>Starts making the music loop on a worker thread, once per process.</summary>
-    public static void PrepareMusic()
+    public static AudioClip Win => win ??= Clip("win", winSamples);
+    public static AudioClip Lost => lost ??= Clip("lost", lostSamples);
+    public static AudioClip Fall => fall ??= Clip("fall", fallSamples);
+    public static AudioClip Swipe => swipe ??= Clip("swipe", swipeSamples);
+    public static AudioClip Purchase => purchase ??= Clip("purchase", purchaseSamples);
+    public static AudioClip Click => click ??= Clip("click", clickSamples);
+    public static AudioClip Jump => jump ??= Clip("jump", jumpSamples);
+    public static AudioClip CoinTick => coin ??= Clip("coin", coinSamples);
+    public static AudioClip Countdown => countdown ??= Clip("countdown", countdownSamples);
+    public static AudioClip Go => go ??= Clip("go", goSamples);
+    public static AudioClip MusicLoop => music ??= Clip("music", musicSamples);
+
+    /// <summary>Every clip of the bank, for tests and for making them all at once.</summary>
+    public static IReadOnlyList<AudioClip> All() =>
+        [Win, Lost, Fall, Swipe, Purchase, Click, Jump, CoinTick, Countdown, Go, MusicLoop];
+
+    private static int preparing;
+
+    /// <summary>
+    /// Starts making every clip on worker threads, once per process: the music loop (the longest by far)
+    /// on one, the effects on another, in the order a first scene plays them.
+    /// </summary>
+    public static void Prepare()
     {
-        if (musicMaking == null) Interlocked.CompareExchange(ref musicMaking, Task.Run(SoundSynth.MusicLoop), null);
+        if (Interlocked.Exchange(ref preparing, 1) != 0) return;
+        Task.Run(() => musicSamples.Value);
+        Task.Run(() =>
+        {
+            foreach (var effect in (Lazy<short[]>[])[clickSamples, winSamples, lostSamples, jumpSamples, coinSamples,
+                         countdownSamples, goSamples, fallSamples, swipeSamples, purchaseSamples])
+                _ = effect.Value;
+        });
     }
 
     /// <summary>
-    /// The music loop when it is made; null while the worker still makes it. Without a worker started,
-    /// it is made now.
+    /// The music loop, or null while a worker still makes it (its first scene starts it when it is made).
+    /// Without workers started it is the clip as it stands, made when first played.
     /// </summary>
-    public static AudioClip? MusicLoopIfReady
-    {
-        get
-        {
-            if (music != null) return music;
-            if (musicMaking == null) return MusicLoop;
-            if (musicMaking.IsCompletedSuccessfully) music = musicMaking.Result;
-            else if (musicMaking.IsFaulted || musicMaking.IsCanceled) music = SoundSynth.MusicLoop();
-            return music;
-        }
-    }
+    public static AudioClip? MusicLoopIfReady => preparing == 0 || musicSamples.IsValueCreated ? MusicLoop : null;
 }

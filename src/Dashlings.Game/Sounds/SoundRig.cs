@@ -53,8 +53,8 @@ public static class SoundRig
             manager.mainMixer = mixer;
             manager.win = SoundBank.Win;
             manager.lost = SoundBank.Lost;
-            // Buttons click, runners jump and panels count coins through the hub: make those clips now
-            // rather than at their first use in the middle of play.
+            // Buttons click, runners jump and panels count coins through the hub: their clips exist before
+            // their first use in the middle of play (their samples come from the bank's workers).
             _ = SoundBank.Click;
             _ = SoundBank.Jump;
             _ = SoundBank.CoinTick;

@@ -359,7 +359,12 @@ internal static class AdArt
     public static Sprite Picture()
     {
         const int w = 400, h = 300;
-        var s = new Sprite("ad picture", w, h);
+        return new Sprite("ad picture", w, h, PaintPicture);
+    }
+
+    private static void PaintPicture(Sprite s)
+    {
+        int w = s.Width, h = s.Height;
         var top = Color.Hex("#5EC8FF");
         var bottom = Color.Hex("#CDEFFF");
         for (int y = 0; y < h; y++)
@@ -380,7 +385,6 @@ internal static class AdArt
         Head(s, 226, 232, 17, Color.Hex("#EF476F"));
         Head(s, 200, 206, 13, Color.Hex("#06D6A0"));
         s.Paint((x, y) => Box(x, y, 200, 175, 26, 5, 2), Color.Hex("#1D3557"));
-        return s;
     }
 
     private static void Head(Sprite s, float cx, float cy, float r, Color c)
@@ -393,26 +397,15 @@ internal static class AdArt
     }
 
     /// <summary>The advertised game's icon: a runner head on a rounded tile.</summary>
-    public static Sprite AppIcon()
+    public static Sprite AppIcon() => new("ad app icon", 128, 128, static s =>
     {
-        var s = new Sprite("ad app icon", 128, 128);
         s.Paint((x, y) => Box(x, y, 64, 64, 62, 62, 28), Color.Hex("#8ECAE6"));
         Head(s, 64, 68, 44, Color.Hex("#FFB703"));
-        return s;
-    }
+    });
 
     /// <summary>The video's star: a runner head that hops along the track.</summary>
-    public static Sprite Runner()
-    {
-        var s = new Sprite("ad runner", 128, 128);
-        Head(s, 64, 64, 56, Color.Hex("#FFB703"));
-        return s;
-    }
+    public static Sprite Runner() => new("ad runner", 128, 128, static s => Head(s, 64, 64, 56, Color.Hex("#FFB703")));
 
-    public static Sprite Cross()
-    {
-        var s = new Sprite("ad close", 96, 96);
-        s.Paint((x, y) => MathF.Min(Segment(x, y, 18, 18, 78, 78, 8), Segment(x, y, 18, 78, 78, 18, 8)), Color.White);
-        return s;
-    }
+    public static Sprite Cross() => new("ad close", 96, 96, static s =>
+        s.Paint((x, y) => MathF.Min(Segment(x, y, 18, 18, 78, 78, 8), Segment(x, y, 18, 78, 78, 18, 8)), Color.White));
 }

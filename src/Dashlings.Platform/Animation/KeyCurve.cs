@@ -39,11 +39,18 @@ internal sealed class KeyCurve
             list.Add((k.Time, v));
         }
         if (list.Count == 0) return null;
-        // Stable, so of two keys at one time the later one wins below.
-        var sorted = list.Select((k, i) => (k, i)).OrderBy(x => x.k.Time).ThenBy(x => x.i).Select(x => x.k).ToList();
-        var t = new List<float>();
-        var v2 = new List<Vector4>();
-        foreach (var k in sorted)
+        // Stable, so of two keys at one time the later one wins below. Insertion: keys come nearly in order,
+        // and a sort of generic tuples costs a first scene load its compilation.
+        for (int i = 1; i < list.Count; i++)
+        {
+            var k = list[i];
+            int j = i - 1;
+            while (j >= 0 && list[j].Time > k.Time) { list[j + 1] = list[j]; j--; }
+            list[j + 1] = k;
+        }
+        var t = new List<float>(list.Count);
+        var v2 = new List<Vector4>(list.Count);
+        foreach (var k in list)
         {
             if (t.Count > 0 && k.Time - t[^1] < 1e-6f) { v2[^1] = k.Value; continue; }
             t.Add(k.Time);
