@@ -43,6 +43,9 @@ public static class LevelBuilder
 {
     public const string EventPathName = "Event Path";
 
+    /// <summary>Pairs of nearby shapes one limp figure on the road forms at most (crowd levels: some 125).</summary>
+    private const int PairsPerFigure = 160;
+
     /// <summary>
     /// Loads, checks and builds a level file. On a bad file nothing is created: the error names the
     /// file and the problem, for the caller to log before it falls back to the home scene.
@@ -103,6 +106,11 @@ public static class LevelBuilder
         var spawnList = new List<Transform>();
         if (level.Type == LevelType.Bonus && level.Crowd != null)
             spawn = BuildSpawnPoints(world, root.Transform, level.Crowd, spawnList);
+
+        // Only the figures' limp bones move among the road's shapes here: a race's few runners need a small
+        // pair table, scanned each physics step; a crowd a big one.
+        int figures = level.Type == LevelType.Bonus && level.Crowd != null ? level.Crowd.Count : level.Lanes;
+        world.GetSystem<PhysicsSystem>().ReservePairs(figures * PairsPerFigure);
 
         var sceneryRoot = world.CreateObject("Scenery", root.Transform);
         Scenery.BuildSea(world, sceneryRoot.Transform, level, vertexColors);

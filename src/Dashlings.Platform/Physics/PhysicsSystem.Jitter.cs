@@ -1,13 +1,15 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Jitter2.Collision;
 using Jitter2.Dynamics;
 using JRigidBody = Jitter2.Dynamics.RigidBody;
+using JWorld = Jitter2.World;
 
 namespace Dashlings.Platform;
 
 // Reaching into Jitter2 where its API stops: pre-sizing the sets it would otherwise grow mid-race, and
-// a smaller pair table.
+// a pair table sized for the scene.
 public sealed partial class PhysicsSystem
 {
     // Jitter2 grows a body's contact and connection sets, and its island's body set, the first time they get
@@ -28,30 +30,85 @@ public sealed partial class PhysicsSystem
     private static bool presizeUnavailable;
 
     /// <summary>
-    /// Slots of the broad phase's pair table. Jitter2 starts it at 16,384 and scans every slot each step
-    /// (a fixed cost, most of an empty world's step); a crowd level holds up to some 3,000 pairs at its peak.
-    /// It doubles past half full, to Jitter2's own size, and never shrinks below that again.
+    /// Slots of the broad phase's pair table until a scene says what it needs (<see cref="ReservePairs"/>).
+    /// Jitter2 starts it at 16,384 and scans every slot each step (a fixed cost, most of an empty world's
+    /// step); a crowd level holds up to some 2,500 pairs at its peak. Past half full it grows to at least
+    /// Jitter2's own size, allocating, and never shrinks below that again.
     /// </summary>
     internal const int PairTableSlots = 8192;
+    private const int MinPairTableSlots = 256;
 
     private static FieldInfo? pairSetField, pairSlotsField;
 
-    // Only an empty table is swapped: what is in it would have to be re-hashed.
-    private void ShrinkPairTable()
+    /// <summary>
+    /// Sizes the broad phase's pair table for a scene that forms at most this many pairs of nearby shapes
+    /// with a moving body at once (a limp figure on the road forms up to some 150): half full at that
+    /// peak, so that it never grows mid-level, and no bigger, as every slot is scanned each step.
+    /// </summary>
+    public void ReservePairs(int pairs)
+    {
+        int slots = MinPairTableSlots;
+        while (slots < 2 * (long)Math.Max(0, pairs) + 2 && slots < (1 << 24)) slots *= 2;
+        SizePairTable(slots);
+    }
+
+    internal int PairTableSize => jworld.DynamicTree.HashSetInfo.TotalSize;
+
+    // The pairs already there are placed again as Jitter2 places them: open addressing on HashCode.Combine of
+    // the two node ids, probing forwards.
+    private void SizePairTable(int slots)
     {
         try
         {
             pairSetField ??= typeof(DynamicTree).GetField("potentialPairs", BindingFlags.Instance | BindingFlags.NonPublic);
             var set = pairSetField?.GetValue(jworld.DynamicTree);
-            if (set is null || jworld.DynamicTree.HashSetInfo.Count != 0) return;
+            if (set is null) return;
             pairSlotsField ??= set.GetType().GetField("Slots", BindingFlags.Instance | BindingFlags.Public);
             var type = pairSlotsField?.FieldType.GetElementType();
-            if (type is null || pairSlotsField!.GetValue(set) is not Array slots || slots.Length <= PairTableSlots) return;
-            pairSlotsField.SetValue(set, Array.CreateInstance(type, PairTableSlots));
+            if (type is null || Marshal.SizeOf(type) != sizeof(long) || pairSlotsField!.GetValue(set) is not Array old) return;
+            if (old.Length == slots || jworld.DynamicTree.HashSetInfo.Count * 2 >= slots) return;
+            var table = Array.CreateInstance(type, slots);
+            var from = PairIds(old);
+            var to = PairIds(table);
+            int mask = slots - 1;
+            foreach (long id in from)
+            {
+                if (id == 0) continue;
+                int i = HashCode.Combine((int)id, (int)(id >> 32)) & mask;
+                while (to[i] != 0) i = (i + 1) & mask;
+                to[i] = id;
+            }
+            pairSlotsField.SetValue(set, table);
         }
         catch (Exception e) when (e is FieldAccessException or ArgumentException or TargetException)
         {
             // Another Jitter2 version: it keeps its own size.
+        }
+    }
+
+    // A pair slot is one 64-bit id, the smaller node id in its low half; 0 is an empty slot.
+    private static Span<long> PairIds(Array slots) =>
+        MemoryMarshal.CreateSpan(ref Unsafe.As<byte, long>(ref MemoryMarshal.GetArrayDataReference(slots)), slots.Length);
+
+    /// <summary>Bodies, contacts and constraints of a crowd level awake at once, with room to spare.</summary>
+    private const int SolveOrderEntries = 2048;
+
+    // The deterministic solver sorts what it solves into lists (and bodies into a look-up) that grow the
+    // first time a scene is that busy: mid-level, when a crowd falls.
+    private void PresizeSolveOrder()
+    {
+        try
+        {
+            foreach (var name in (ReadOnlySpan<string>)["handleToIsland", "islandRanges", "sortedContacts", "sortedSmallConstraints", "sortedConstraints"])
+            {
+                var o = typeof(JWorld).GetField(name, BindingFlags.Instance | BindingFlags.NonPublic)?.GetValue(jworld);
+                if (o is Dictionary<int, int> lookup) lookup.EnsureCapacity(SolveOrderEntries);
+                else o?.GetType().GetProperty("Capacity")?.SetValue(o, SolveOrderEntries);
+            }
+        }
+        catch (Exception e) when (e is FieldAccessException or ArgumentException or TargetException or TargetInvocationException)
+        {
+            // Another Jitter2 version: it only costs some garbage.
         }
     }
 

@@ -38,6 +38,11 @@ public sealed partial class PhysicsSystem : WorldSystem
         jworld.Gravity = new JVector(0f, -9.81f, 0f);
         // Two substeps keep limp bodies' joints together when they hit the ground (about half the stretch of one).
         jworld.SubstepCount = 2;
+        // Jitter2 finds its contacts in the order of its pair table, which hashes with the process's random
+        // HashCode seed: solved in that order, two runs of one seed part within a few hundred steps. Solved
+        // island by island in shape-id order, they repeat exactly, for about the same time a step.
+        jworld.SolveMode = Jitter2.SolveMode.Deterministic;
+        PresizeSolveOrder();
         jworld.BroadPhaseFilter = new PairFilter(this);
         // Only a pair with a dynamic body can ever make a contact; keeping the others (a runner's animated
         // bones against every road triangle under them) out of the pair set saves testing them every step.
@@ -47,7 +52,7 @@ public sealed partial class PhysicsSystem : WorldSystem
         rayPre = RayPre;
         rayPost = RayPost;
         WarmUp();
-        ShrinkPairTable();
+        SizePairTable(PairTableSlots);
     }
 
     /// <summary>Runs before other services in the physics-step phase.</summary>
