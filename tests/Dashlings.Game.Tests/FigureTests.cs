@@ -259,6 +259,48 @@ public class FigureTests
     }
 
     [Fact]
+    public void Fallen_crowd_runner_lies_where_it_was_pinned_when_a_hazard_sweeps_its_spot_again()
+    {
+        var w = RunnerFigureCollection.NewWorld();
+        var floor = w.CreateObject("Floor");
+        floor.Transform.Position = new Vector3(0, -0.5f, 0);
+        floor.AddBehaviour<BoxCollider>().Size = new Vector3(30, 1, 30);
+        var runnerObject = w.Instantiate(RunnerTemplates.Crowd(RunnerAssets.Create(null)));
+        var runner = runnerObject.GetBehaviour<CharacterController>()!;
+        var rest = runnerObject.GetBehaviour<FallenRest>()!;
+        var bones = runner.myRBs.Where(b => b.SceneObject != runnerObject).ToArray();
+        for (int i = 0; i < 10; i++) w.Step(Dt);
+
+        void Sweep()
+        {
+            var hazard = w.CreateObject("Arm");
+            hazard.Tag = Tags.Obstacle;
+            hazard.Layer = PhysicsLayers.Obstacle;
+            hazard.Transform.Position = new Vector3(0, 1f, 0.3f);
+            var box = hazard.AddBehaviour<BoxCollider>();
+            box.Size = new Vector3(0.5f, 0.5f, 0.5f);
+            box.IsTrigger = true;
+            w.Step(Dt);
+            w.Step(Dt);
+            w.Destroy(hazard);
+            w.Step(Dt);
+        }
+
+        Sweep();
+        Assert.Equal(CharacterController.MovementType.FreeFall, runner.movementType);
+        for (int frames = 0; !rest.Pinned && frames < 7 * 60; frames++) w.Step(Dt);
+        Assert.True(rest.Pinned, "never pinned");
+        var pose = bones.Select(b => b.Transform.Position).ToArray();
+
+        // The arm comes round again through the spot where the runner stood: the body stays as it lies.
+        Sweep();
+        for (int i = 0; i < 60; i++) w.Step(Dt);
+        Assert.True(rest.Pinned);
+        Assert.All(bones, b => Assert.True(b.IsKinematic, b.Name + " went limp again"));
+        for (int i = 0; i < bones.Length; i++) Assert.Equal(pose[i], bones[i].Transform.Position);
+    }
+
+    [Fact]
     public void Crowd_runner_that_drops_off_the_course_is_pinned_far_below_before_the_settle_time()
     {
         var w = RunnerFigureCollection.NewWorld();

@@ -30,9 +30,12 @@ public sealed class BonusCharacter : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        // A crowd runner does not come back: it drops out of the crowd at its first obstacle.
+        // A crowd runner does not come back: it drops out of the crowd at its first obstacle. Once down it
+        // lies where it fell; a hazard sweeping the spot where it stood (its root's trigger stays there
+        // while the body lies elsewhere) would otherwise throw it up again at every pass and keep it limp.
         if (!Knockdown.Knocks(other, invulnerability, characterController)) return;
-        characterController!.Fall(Knockdown.KnockFrom(other, characterController));
+        if (characterController!.movementType == CharacterController.MovementType.FreeFall) return;
+        characterController.Fall(Knockdown.KnockFrom(other, characterController));
         Effects.Bursts.Emit(World, Effects.Bursts.CrowdHit, Transform.Position + System.Numerics.Vector3.UnitY * 1.2f);
         var ctrl = BonusCharacterController.instance;
         if (ctrl == null) return;

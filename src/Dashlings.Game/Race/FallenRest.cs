@@ -7,8 +7,7 @@ namespace Dashlings.Game.Race;
 /// A crowd runner that has fallen stays down for good. Once its limp body lies still, or has had long
 /// enough to settle, its bones are pinned where they lie: a pile of fallen runners would otherwise keep
 /// the whole pile awake in the physics for the rest of the level. One that dropped off the course is
-/// pinned as soon as it is far below, out of sight. An obstacle that knocks it again sets it limp again,
-/// and it settles anew.
+/// pinned as soon as it is far below, out of sight. A new fall sets it limp again, and it settles anew.
 /// </summary>
 public sealed class FallenRest : Behaviour
 {
