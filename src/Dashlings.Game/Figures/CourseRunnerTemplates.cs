@@ -60,7 +60,7 @@ public static class CourseRunnerTemplates
     {
         var bones = new SceneObject[figure.Bones.Length];
         for (int i = 0; i < bones.Length; i++) bones[i] = figure.Bones[i].SceneObject;
-        runner.ragdol = bones;
+        runner.SetBones(bones);
         runner.hips = figure.Hips;
         runner.cubeeffect1 = cubeEffect;
     }
@@ -87,7 +87,9 @@ public static class CourseRunnerTemplates
         // Launched balls stop a runner instead of passing through it.
         mover.DynamicBodiesBlock = true;
 
-        root.AddBehaviour<CharacterSkin>().randomSkin = randomSkin;
+        var skin = root.AddBehaviour<CharacterSkin>();
+        skin.randomSkin = randomSkin;
+        skin.LoadSkins();
         return root;
     }
 }

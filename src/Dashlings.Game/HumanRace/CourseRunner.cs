@@ -60,8 +60,15 @@ public abstract class CourseRunner : Behaviour
         anim = GetBehaviourInChildren<Animator>();
         aa = World.FindWithTag(Tags.Coll);
         GetBehaviour<Skins.CharacterSkin>()?.Init();
-        bodies = new RigidBody?[ragdol.Length];
-        for (int i = 0; i < ragdol.Length; i++) bodies[i] = ragdol[i] != null ? ragdol[i].GetBehaviour<RigidBody>() : null;
+        if (bodies.Length != ragdol.Length) SetBones(ragdol);
+    }
+
+    /// <summary>The figure's bones and their bodies, found once (when the runner is built, not when a prepared copy wakes).</summary>
+    public void SetBones(SceneObject[] bones)
+    {
+        ragdol = bones;
+        bodies = new RigidBody?[bones.Length];
+        for (int i = 0; i < bones.Length; i++) bodies[i] = bones[i] != null ? bones[i].GetBehaviour<RigidBody>() : null;
     }
 
     /// <summary>True while the start delay holds the runner; counts it down.</summary>

@@ -21,6 +21,12 @@ public sealed class CharacterSkin : Behaviour
         else SetUp(SkinAt(selected));
     }
 
+    /// <summary>Reads the skin list now (a runner built ahead for later, so that waking it reads nothing).</summary>
+    public void LoadSkins()
+    {
+        if (skinList.Count == 0) InitSkinList();
+    }
+
     private CharacterInfo? SkinAt(int index)
     {
         if (skinList.Count == 0) return null;

@@ -81,7 +81,22 @@ public sealed class Animator : Behaviour
         }
     }
 
+    internal override void Prepared() => World.GetSystem<AnimationSystem>();
     internal void Unregistered() => registered = false;
+
+    /// <summary>
+    /// A copy built asleep for later: listed and bound now, so that taking it in play allocates nothing.
+    /// Its bones have not moved yet, so the rest pose is the one a first run would take.
+    /// </summary>
+    internal void Ready(AnimationSystem system)
+    {
+        if (!registered)
+        {
+            registered = true;
+            system.Register(this);
+        }
+        if (!bonesBound && EnsureLayout()) BindBones();
+    }
 
     // ---------------------------------------------------------------- parameters
 
@@ -493,6 +508,15 @@ public sealed class AnimationSystem : WorldSystem
     public int Count => animators.Count;
 
     internal void Register(Animator a) => animators.Add(a);
+
+    private readonly List<Animator> scratch = new();
+
+    protected internal override void CopyPrepared(SceneObject root)
+    {
+        root.GetBehavioursInChildren(scratch, includeInactive: true);
+        foreach (var a in scratch) a.Ready(this);
+        scratch.Clear();
+    }
 
     protected internal override void AfterUpdate()
     {

@@ -38,6 +38,8 @@ public abstract class Behaviour : EngineObject
     public bool IsActiveAndEnabled => !destroyed && enabledSelf && awoken && SceneObject.ActiveInHierarchy;
 
     protected internal virtual void Awake() { }
+    /// <summary>Its copy was built asleep for later (<see cref="World.Prepare"/>): the engine service it will join must exist.</summary>
+    internal virtual void Prepared() { }
     protected internal virtual void OnEnable() { }
     protected internal virtual void Start() { }
     protected internal virtual void Update() { }

@@ -54,6 +54,7 @@ public sealed partial class World
 
     private readonly Dictionary<Template, Stack<(SceneObject Root, bool Active)>> prepared = new();
     private SceneObject? preparedHolder;
+    private readonly List<Behaviour> preparedScratch = new();
 
     /// <summary>
     /// Builds <paramref name="count"/> copies of a template now, asleep in the loaded scene, for the
@@ -79,6 +80,11 @@ public sealed partial class World
                 root = template.Build(this);
                 root.Transform.SetParent(holder, false);
             });
+            root.GetBehavioursInChildren(preparedScratch, includeInactive: true);
+            foreach (var b in preparedScratch) b.Prepared();
+            preparedScratch.Clear();
+            // The services get ready what the copy will need of them once woken.
+            foreach (var s in walk) s.CopyPrepared(root);
             stack.Push((root, root.ActiveSelf));
         }
     }

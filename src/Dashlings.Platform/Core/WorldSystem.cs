@@ -17,4 +17,6 @@ public abstract class WorldSystem
     protected internal virtual void BeforeDraw() { }
     protected internal virtual void SceneUnloaded() { }
     internal protected virtual void BehaviourRemoved(Behaviour b) { }
+    /// <summary>A copy was built asleep for a later instantiation to take (<see cref="World.Prepare"/>).</summary>
+    protected internal virtual void CopyPrepared(SceneObject root) { }
 }

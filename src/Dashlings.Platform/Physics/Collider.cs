@@ -15,6 +15,8 @@ public abstract class Collider : Behaviour
     internal int id;
     internal bool queued;
     internal bool rebuild;
+    // Its shapes were built with a prepared copy and wait on a shelved body for the copy to wake.
+    internal bool shelved;
     // Where the physics service lists the collider for layer-masked ray casts, and how many shapes it counted.
     internal int filedLayer = -1;
     internal int filedShapes;
@@ -42,6 +44,8 @@ public abstract class Collider : Behaviour
     }
 
     private protected void LogError(string message) => World.Log.Error("physics: " + this + ": " + message);
+
+    internal sealed override void Prepared() => World.GetSystem<PhysicsSystem>();
 
     protected internal sealed override void Awake()
     {

@@ -15,7 +15,8 @@ internal sealed class PhysicsBody
     /// <summary>The collider this body was made for when no <see cref="RigidBody"/> owns it.</summary>
     public readonly Collider? Own;
     public readonly List<Collider> Colliders = new();
-    public readonly int Depth;
+    /// <summary>How deep its object sits in the hierarchy: parents are written before their children.</summary>
+    public int Depth;
 
     /// <summary>Body origin (centre of mass) in the object's unscaled frame.</summary>
     public Vector3 Com;
@@ -33,6 +34,8 @@ internal sealed class PhysicsBody
     public Quaternion PrevRotation = Quaternion.Identity;
     public bool Dirty;
     public bool Removed;
+    /// <summary>Built ahead for a prepared copy that has not woken yet: asleep, parked, out of the body lists.</summary>
+    public bool Shelved;
     /// <summary>Set when a capsule mover's shape is on this body: its own figure does not collide with it.</summary>
     public SceneObject? MoverRoot;
 
@@ -42,7 +45,14 @@ internal sealed class PhysicsBody
         Object = obj;
         Owner = owner;
         Own = own;
-        for (var t = obj.Transform.Parent; t != null; t = t.Parent) Depth++;
+        Depth = DepthOf(obj);
+    }
+
+    public static int DepthOf(SceneObject obj)
+    {
+        int depth = 0;
+        for (var t = obj.Transform.Parent; t != null; t = t.Parent) depth++;
+        return depth;
     }
 
     /// <summary>Never simulated: a plain collider without a body (it may still follow its transform).</summary>

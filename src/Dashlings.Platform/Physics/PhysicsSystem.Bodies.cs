@@ -12,6 +12,7 @@ public sealed partial class PhysicsSystem
 {
     internal void BodyEnabled(RigidBody rb)
     {
+        if (rb.body is { Shelved: true } shelved) Unshelve(shelved);
         if (rb.body is not null) return;
         pendingBodies.Add(rb);
         pending = true;
@@ -39,7 +40,8 @@ public sealed partial class PhysicsSystem
     internal void SkeletonEnabled(Skeleton s)
     {
         if (!skeletons.Contains(s)) skeletons.Add(s);
-        s.dirty = true;
+        // Joints built with a prepared copy are kept.
+        if (!s.IsBuilt) s.dirty = true;
         pending = true;
     }
 

@@ -13,6 +13,13 @@ public sealed partial class PhysicsSystem
     internal void ColliderEnabled(Collider c)
     {
         if (c.id == 0) c.id = nextColliderId++;
+        // Woken from the shelf, its shapes are already on its body.
+        if (c.shelved)
+        {
+            c.shelved = false;
+            if (c.body is { Shelved: true } shelved) Unshelve(shelved);
+            if (c.body is not null) return;
+        }
         Queue(c);
     }
 
@@ -145,6 +152,7 @@ public sealed partial class PhysicsSystem
     // frame that runs it. Colliders with a body above them, made or still waiting, are left to the first step.
     private void BuildSceneColliders(int index, string name)
     {
+        ReserveForShelved();
         if (!pending) return;
         for (int i = 0; i < dirtyColliders.Count; i++)
         {

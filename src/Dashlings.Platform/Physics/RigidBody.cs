@@ -180,6 +180,7 @@ public sealed class RigidBody : Behaviour
         hasMoveRotation = true;
     }
 
+    internal override void Prepared() => World.GetSystem<PhysicsSystem>();
     protected internal override void Awake() => system = World.GetSystem<PhysicsSystem>();
     protected internal override void OnEnable() => system!.BodyEnabled(this);
     protected internal override void OnDisable() => system!.BodyDisabled(this);

@@ -125,6 +125,7 @@ public sealed class Skeleton : Behaviour
         b.UseGravity = false;
     }
 
+    internal override void Prepared() => World.GetSystem<PhysicsSystem>();
     protected internal override void Awake() => system = World.GetSystem<PhysicsSystem>();
     protected internal override void OnEnable() => system!.SkeletonEnabled(this);
     protected internal override void OnDisable() => system!.SkeletonDisabled(this);

@@ -27,6 +27,8 @@ public sealed class MeshRenderer : Behaviour
     /// <summary>With <see cref="FadesInFront"/>: also see-through while it looms large nearer than the subject (a hammer past the lens).</summary>
     public bool FadesWhenLarge;
 
+    internal bool listed;
+
     public Material? EffectiveMaterial => Skin != null && Skin.Material != null ? Skin.Material : Material;
 
     public Color EffectiveColor
@@ -42,6 +44,7 @@ public sealed class MeshRenderer : Behaviour
     public Matrix4x4 WorldMatrix =>
         Matrix4x4.CreateScale(Size) * Matrix4x4.CreateTranslation(Offset) * Transform.LocalToWorld;
 
+    internal override void Prepared() => World.GetSystem<RenderList>();
     protected internal override void Awake() => World.GetSystem<RenderList>().Add(this);
 }
 

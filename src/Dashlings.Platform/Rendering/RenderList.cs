@@ -46,7 +46,22 @@ public sealed class RenderList : WorldSystem
 
     internal void Add(Camera c) => Insert(cameras, c);
     internal void Add(DirectionalLight l) => Insert(lights, l);
-    internal void Add(MeshRenderer m) => Insert(meshes, m);
+    internal void Add(MeshRenderer m)
+    {
+        if (m.listed) return;
+        m.listed = true;
+        Insert(meshes, m);
+    }
+
+    private readonly List<MeshRenderer> scratch = new();
+
+    // A copy built asleep for later is listed now (it is skipped while asleep): taking it in play adds nothing.
+    protected internal override void CopyPrepared(SceneObject root)
+    {
+        root.GetBehavioursInChildren(scratch, includeInactive: true);
+        foreach (var m in scratch) Add(m);
+        scratch.Clear();
+    }
     internal void Add(SpriteRenderer s) => Insert(sprites, s);
 
     // Objects mostly wake in creation order; one built asleep and woken later goes back to its place.
