@@ -1,6 +1,7 @@
 using Dashlings.Backend;
 using Dashlings.Game;
 using Dashlings.Game.Promo;
+using System.Runtime.ExceptionServices;
 using Dashlings.Platform;
 
 namespace Dashlings;
@@ -43,8 +44,15 @@ public static class Program
             }
         }
 
-        // Before anything is written: raylib takes the whole process down when no display can be opened.
-        if (!o.Headless && !DisplayProbe.CanOpenWindow(out var noWindow))
+        // Before anything is written: raylib takes the whole process down when no display can be opened. The
+        // probe waits for the X server; meanwhile the world is made and its physics warmed up (neither writes),
+        // on the thread that will step it (the physics keeps per-thread buffers).
+        var probe = o.Headless ? null : Task.Run(() => DisplayProbe.CanOpenWindow(out var why) ? null : why);
+        int seed = o.Seed ?? WallClock.Seed();
+        var log = new Log { WriteToStdErr = false };
+        var world = new World(seed, log);
+        world.GetSystem<PhysicsSystem>();
+        if (probe?.Result is string noWindow)
         {
             stderr.WriteLine("dashlings: no window can be opened: " + noWindow + "; --headless runs the game without one");
             return ExitFailure;
@@ -67,7 +75,6 @@ public static class Program
         }
         using var ownFolder = folderLock;
 
-        var log = new Log { WriteToStdErr = false };
         Action<LogLevel, string> toStderr = (level, message) =>
         {
             stderr.Write(level == LogLevel.Error ? "[error] " : "[info] ");
@@ -77,39 +84,70 @@ public static class Program
         log.OpenFile(Path.Combine(dataDir, LogFileName));
         if (lockProblem != null) log.Info(lockProblem);
 
-        int seed = o.Seed ?? WallClock.Seed();
-        var world = new World(seed, log);
         StoredSettings? settings = null;
         RaylibWindow? window = null;
         try
         {
             log.Info("Dashlings starting: " + (o.Headless ? "headless" : "windowed") + ", seed " + seed + ", data in " + dataDir);
-            settings = new StoredSettings(dataDir, log);
-            world.Settings = settings;
-            world.Resources = new ResourceStore(Path.Combine(AppContext.BaseDirectory, "Content", "Resources"), log);
-
             IInputSource? input = null;
+            RaylibInput? windowInput = null;
             if (o.Headless) world.GetSystem<AudioSystem>().Output = new SilentAudioOutput();
             else
             {
-                window = RaylibWindow.Open(world, o.Screenshot != null, dataDir);
-                if (window == null) return ExitFailure;
-                input = window.Input;
+                RaylibLog.Attach(log);
+                input = windowInput = new RaylibInput();
             }
             if (script != null) input = ScriptedInput.OnClockOf(world, script, input);
             world.InputSource = input;
-            GameApp.Configure(world, g =>
+
+            double firstLoad = double.NaN;
+            RaylibAudioOutput? audio = null;
+            void SetUpGame()
             {
-                g.Autoplay = o.Autoplay;
-                g.Offline = o.Offline;
-                g.Headless = o.Headless;
-                g.NetworkAllowed = !o.Offline && (o.PromoUrl != null || !o.Unattended);
-                g.Promo = PromoSettingsFor(world, o);
-            });
-            world.GetSystem<PictureDecoding>().Decoder = new RaylibPictureDecoder();
-            long loadAt = WallClock.Timestamp;
-            world.LoadSceneNow(o.Scene);
-            double firstLoad = WallClock.Seconds(loadAt, WallClock.Timestamp);
+                settings = new StoredSettings(dataDir, log);
+                world.Settings = settings;
+                world.Resources = new ResourceStore(Path.Combine(AppContext.BaseDirectory, "Content", "Resources"), log);
+                if (!o.Headless) world.GetSystem<AudioSystem>().Output = audio = new RaylibAudioOutput(log);
+                GameApp.Configure(world, g =>
+                {
+                    g.Autoplay = o.Autoplay;
+                    g.Offline = o.Offline;
+                    g.Headless = o.Headless;
+                    g.NetworkAllowed = !o.Offline && (o.PromoUrl != null || !o.Unattended);
+                    g.Promo = PromoSettingsFor(world, o);
+                });
+                world.GetSystem<PictureDecoding>().Decoder = new RaylibPictureDecoder();
+                long loadAt = WallClock.Timestamp;
+                world.LoadSceneNow(o.Scene);
+                firstLoad = WallClock.Seconds(loadAt, WallClock.Timestamp);
+            }
+
+            if (o.Headless) SetUpGame();
+            else
+            {
+                // Opening the window (a GL context: a quarter of a second on a software renderer) and
+                // setting up the game (settings, audio, the first scene) need nothing of each other: the
+                // game is set up on a worker meanwhile, and hands its world over when both are done.
+                ExceptionDispatchInfo? failed = null;
+                var setUpThread = new Thread(() =>
+                {
+                    try { SetUpGame(); }
+                    catch (Exception e) { failed = ExceptionDispatchInfo.Capture(e); }
+                }) { Name = "game set-up" };
+                setUpThread.Start();
+                try { window = RaylibWindow.Open(world, windowInput!, o.Screenshot != null, dataDir); }
+                finally
+                {
+                    setUpThread.Join();
+                    if (audio != null)
+                    {
+                        if (window != null) window.Own(audio);
+                        else audio.Dispose();
+                    }
+                }
+                failed?.Throw();
+                if (window == null) return ExitFailure;
+            }
 
             int? frames = o.Headless ? o.Frames ?? CommandLine.HeadlessDefaultFrames : o.Frames;
             var host = new Host(world, FrameClock(o), window)

@@ -7,7 +7,7 @@ namespace Dashlings.Backend;
 /// The window as the host's presenter: it reads focus and size before each frame, draws the 3D
 /// view and the UI after it, saves screenshots, and waits for the next frame (frames are paced by
 /// the host's schedule rather than inside raylib's EndDrawing, so a frame's measured time is its
-/// work alone). It gives the world its audio output; its input reader is <see cref="Input"/>.
+/// work alone). Its input reader is <see cref="Input"/>; it owns the audio output handed to it.
 /// </summary>
 public sealed class RaylibWindow : IPresenter, IDisposable
 {
@@ -16,7 +16,7 @@ public sealed class RaylibWindow : IPresenter, IDisposable
     private readonly World world;
     private readonly Log log;
     private readonly RaylibRenderer renderer;
-    private readonly RaylibAudioOutput audio;
+    private RaylibAudioOutput? audio;
     private readonly string? placementDir;
     private bool focused = true;
     private Letterbox.Area area;
@@ -28,25 +28,28 @@ public sealed class RaylibWindow : IPresenter, IDisposable
     private int shownParts = -1;
     private string partsText = "";
 
-    public RaylibInput Input { get; } = new();
+    public RaylibInput Input { get; }
 
-    private RaylibWindow(World world, RaylibRenderer renderer, RaylibAudioOutput audio, string? placementDir)
+    private RaylibWindow(World world, RaylibInput input, RaylibRenderer renderer, string? placementDir)
     {
         this.world = world;
         this.placementDir = placementDir;
         log = world.Log;
+        Input = input;
         this.renderer = renderer;
-        this.audio = audio;
-        world.GetSystem<AudioSystem>().Output = audio;
     }
 
-    /// <summary>Opens the window; null (with a log line) when there is no display to open it on.</summary>
+    /// <summary>
+    /// Opens the window; null (with a log line) when there is no display to open it on. It touches
+    /// nothing of the world, which another thread may be building meanwhile (raylib's log must already
+    /// be attached, <see cref="RaylibLog.Attach"/>).
+    /// </summary>
+    /// <param name="input">The reader of the window's input (made beforehand: the world may already read from it).</param>
     /// <param name="forScreenshot">The run saves a picture: it always gets multisampling, and the 540×960 window of a new install.</param>
     /// <param name="dataDir">Where the window's size and place are kept across runs.</param>
-    public static RaylibWindow? Open(World world, bool forScreenshot, string? dataDir = null)
+    public static RaylibWindow? Open(World world, RaylibInput input, bool forScreenshot, string? dataDir = null)
     {
         var log = world.Log;
-        RaylibLog.Attach(log);
         Fonts.Prepare();
         // The window opens hidden and without multisampling, to ask the driver what it is: a renderer
         // that draws on the processor spends a third of every frame on 4x multisampling and misses 60
@@ -85,7 +88,7 @@ public sealed class RaylibWindow : IPresenter, IDisposable
             renderer = new RaylibRenderer(log);
             UiPainter.Load();
             uiLoaded = true;
-            var window = new RaylibWindow(world, renderer, new RaylibAudioOutput(log), forScreenshot ? null : dataDir);
+            var window = new RaylibWindow(world, input, renderer, forScreenshot ? null : dataDir);
             window.Restore();
             return window;
         }
@@ -97,6 +100,9 @@ public sealed class RaylibWindow : IPresenter, IDisposable
             throw;
         }
     }
+
+    /// <summary>The world's audio output, closed with the window.</summary>
+    public void Own(RaylibAudioOutput output) => audio = output;
 
     public bool CloseRequested => Raylib.WindowShouldClose();
 
@@ -256,8 +262,11 @@ public sealed class RaylibWindow : IPresenter, IDisposable
         if (picture.Id != 0) Raylib.UnloadRenderTexture(picture);
         UiPainter.Unload();
         renderer.Dispose();
-        world.GetSystem<AudioSystem>().Output = new SilentAudioOutput();
-        audio.Dispose();
+        if (audio != null)
+        {
+            world.GetSystem<AudioSystem>().Output = new SilentAudioOutput();
+            audio.Dispose();
+        }
         Raylib.CloseWindow();
     }
 }
