@@ -168,6 +168,69 @@ public sealed class HumanRaceRunnerTests : IDisposable
         Assert.False(bone.UseGravity);
     }
 
+    // The runner's own gravity, and the world's (a figure carried along by its falling capsule was
+    // driven into the floor and sprang up off it).
+    [Theory]
+    [InlineData(25f)]
+    [InlineData(9.81f)]
+    public void A_limp_runner_falls_off_a_deck_in_one_piece_stays_down_and_gets_up_whole(float gravity)
+    {
+        AdManager.IsStarted = false;
+        const float floorTop = -1.5f;
+        var (_, runner) = Course(computer: false, w => CourseKit.Floor(w, new Vector3(0f, floorTop, 30f), new Vector3(12f, 1f, 40f)),
+            deck: new Vector3(12f, 1f, 12f));
+        runner.gravity = gravity;
+        kit.Input.Press(new Vector2(540f, 1500f));
+        Assert.True(kit.RunUntil(() => runner.IsLimp, 3f) > 0f);
+
+        var bones = runner.ragdol;
+        var hips = bones[0].Transform;
+        double landedAt = -1;
+        float worstStretch = 0f, highestHips = float.MinValue;
+        while (runner.IsLimp)
+        {
+            kit.World.Step(CourseKit.Dt);
+            if (!runner.IsLimp) break;
+            double now = kit.World.Clock.Time;
+            if (landedAt < 0 && LowestBone(bones) < floorTop + 0.5f) landedAt = now;
+            if (landedAt < 0) continue;
+            highestHips = MathF.Max(highestHips, hips.Position.Y);
+            // The landing itself may jolt the joints for a moment.
+            if (now - landedAt > 0.5) worstStretch = MathF.Max(worstStretch, WorstStretch(runner));
+            Assert.True(now - landedAt < 3.0, "the runner never got up");
+        }
+        Assert.True(landedAt >= 0, "the limp figure never reached the floor");
+        Assert.InRange(worstStretch, 0f, 0.1f);
+        // No higher than a standing runner's hips: it does not bounce up off the floor.
+        Assert.InRange(highestHips - floorTop, 0f, 1f);
+        // Up again: every bone back in its place on its parent, under the capsule.
+        Assert.InRange(WorstStretch(runner), 0f, 0.01f);
+        Assert.InRange(Vector3.Distance(hips.Position, runner.Transform.Position + new Vector3(0f, Figures.FigureLayout.HipHeight, 0f)), 0f, 0.05f);
+    }
+
+    private static float LowestBone(SceneObject[] bones)
+    {
+        float low = float.MaxValue;
+        foreach (var b in bones) low = MathF.Min(low, b.Transform.Position.Y);
+        return low;
+    }
+
+    /// <summary>The largest share by which a bone has drifted from its rest distance to its parent bone.</summary>
+    private static float WorstStretch(CourseRunner runner)
+    {
+        float worst = 0f;
+        for (int i = 0; i < runner.ragdol.Length; i++)
+        {
+            var t = runner.ragdol[i].Transform;
+            float rest = Figures.FigureLayout.Bones[i].Rest.Length();
+            if (rest < 1e-4f || t.Parent == null) continue;
+            // The figure's model is scaled back up under the scaled root: rest lengths are in world units.
+            float d = Vector3.Distance(t.Position, t.Parent.Position);
+            worst = MathF.Max(worst, MathF.Abs(d / rest - 1f));
+        }
+        return worst;
+    }
+
     [Fact]
     public void Two_overlapping_kill_volumes_bring_one_new_player_and_the_fallen_one_goes_half_a_second_later()
     {

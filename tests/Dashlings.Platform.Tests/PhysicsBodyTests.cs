@@ -116,6 +116,36 @@ public class PhysicsBodyTests
     }
 
     [Fact]
+    public void MovingADynamicBodysParentDoesNotCarryItButMovingTheBodyItselfDoes()
+    {
+        var w = PhysicsScene.NewWorld();
+        PhysicsScene.Floor(w);
+        var carrier = w.CreateObject("carrier");
+        var o = PhysicsScene.Box(w, "body", new Vector3(0f, 0.5f, 0f), Vector3.One);
+        o.Transform.SetParent(carrier.Transform);
+        var rb = o.AddBehaviour<RigidBody>();
+        PhysicsScene.Run(w, 0.5f);
+        var rest = o.Transform.Position;
+
+        // The parent runs off at 6 units a second: the body stays where the simulation has it, also on
+        // frames without a physics step (60 frames a second against 50 steps).
+        for (int i = 0; i < 30; i++)
+        {
+            carrier.Transform.Position += new Vector3(0.1f, 0f, 0f);
+            w.Step(PhysicsScene.Dt);
+            PhysicsScene.Near(rest, o.Transform.Position, 0.01f);
+        }
+        Assert.True(rb.Velocity.Length() < 0.05f, "set moving: " + rb.Velocity);
+
+        o.Transform.Position = new Vector3(2f, 0.5f, 0f);
+        PhysicsScene.Run(w, 0.1f);
+        PhysicsScene.Near(new Vector3(2f, 0.5f, 0f), o.Transform.Position, 0.02f);
+        rb.MovePosition(new Vector3(-2f, 0.5f, 0f));
+        PhysicsScene.Run(w, 0.1f);
+        PhysicsScene.Near(new Vector3(-2f, 0.5f, 0f), o.Transform.Position, 0.02f);
+    }
+
+    [Fact]
     public void KinematicBodyRestingOnTheFloorSwitchedToDynamicStaysOnIt()
     {
         var w = PhysicsScene.NewWorld();

@@ -59,8 +59,17 @@ public static class CourseRunnerTemplates
     private static void Fill(CourseRunner runner, Figure figure, Template? cubeEffect)
     {
         var bones = new SceneObject[figure.Bones.Length];
-        for (int i = 0; i < bones.Length; i++) bones[i] = figure.Bones[i].SceneObject;
+        var rest = new Vector3[bones.Length];
+        var restRotation = new Quaternion[bones.Length];
+        for (int i = 0; i < bones.Length; i++)
+        {
+            bones[i] = figure.Bones[i].SceneObject;
+            rest[i] = figure.Bones[i].LocalPosition;
+            restRotation[i] = figure.Bones[i].LocalRotation;
+        }
         runner.SetBones(bones);
+        runner.ragdolRest = rest;
+        runner.ragdolRestRotation = restRotation;
         runner.hips = figure.Hips;
         runner.cubeeffect1 = cubeEffect;
     }

@@ -32,6 +32,10 @@ public abstract class CourseRunner : Behaviour
 
     /// <summary>The figure's hips, put back under the capsule when the runner gets up.</summary>
     public Transform? hips;
+    /// <summary>Where each <see cref="ragdol"/> bone sits on its parent at rest; the get-up puts every bone back there.</summary>
+    public Vector3[] ragdolRest = Array.Empty<Vector3>();
+    /// <summary>The rest turn of each <see cref="ragdol"/> bone on its parent, in the same order.</summary>
+    public Quaternion[] ragdolRestRotation = Array.Empty<Quaternion>();
 
     private RigidBody?[] bodies = Array.Empty<RigidBody?>();
     private PhysicsSystem? physics;
@@ -101,6 +105,8 @@ public abstract class CourseRunner : Behaviour
         if (controller.IsGrounded) return false;
         if (anim != null) anim.Enabled = false;
         Iskinematicoff(false);
+        // The figure leaves the way the capsule goes (a jump's lift included) and flies its arc beside it.
+        if (!IsLimp) Launch(moveVector);
         IsLimp = true;
         standUps.Push(Time.Time + StandUpDelay);
         return true;
@@ -121,6 +127,12 @@ public abstract class CourseRunner : Behaviour
             rb.IsKinematic = on;
             rb.UseGravity = !on;
         }
+    }
+
+    private void Launch(Vector3 velocity)
+    {
+        for (int i = 0; i < bodies.Length; i++)
+            if (bodies[i] is { IsKinematic: false } rb) rb.Velocity = velocity;
     }
 
     /// <summary>
@@ -151,6 +163,15 @@ public abstract class CourseRunner : Behaviour
         Iskinematicoff(true);
         IsLimp = false;
         if (hips != null) hips.LocalPosition = Vector3.Zero;
+        // The figure gets up whole from its rest pose: the animation places few bones itself, and the
+        // get-ups that come due one a frame after a long flight restart its blend from whatever pose it has.
+        for (int i = 0; i < ragdol.Length; i++)
+        {
+            if (ragdol[i] == null) continue;
+            var t = ragdol[i].Transform;
+            if (i < ragdolRest.Length) t.LocalPosition = ragdolRest[i];
+            if (i < ragdolRestRotation.Length) t.LocalRotation = ragdolRestRotation[i];
+        }
         if (anim == null) return;
         anim.Enabled = true;
         anim.SetTrigger(StandUpTrigger);

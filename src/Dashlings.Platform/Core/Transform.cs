@@ -34,6 +34,9 @@ public sealed class Transform
 
     private void Touch() { dirty = true; version++; }
 
+    /// <summary>Counts changes to this transform's own local values (never an ancestor's).</summary>
+    internal int OwnVersion => version;
+
     private int Version
     {
         get

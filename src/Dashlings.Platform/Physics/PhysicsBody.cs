@@ -23,6 +23,11 @@ internal sealed class PhysicsBody
     /// <summary>Object pose last written by or read into the simulation.</summary>
     public Vector3 LastPosition;
     public Quaternion LastRotation = Quaternion.Identity;
+    /// <summary>
+    /// The transform's own change count when the simulation last posed it, or -1: while they agree, a changed
+    /// world pose means only an ancestor moved, which does not carry a simulated body along.
+    /// </summary>
+    public int WrittenVersion = -1;
     /// <summary>A static collider whose transform moved: from then on it follows the transform like a kinematic body.</summary>
     public bool Moving;
     /// <summary>Jump to the transform on the next step instead of travelling there.</summary>

@@ -99,8 +99,8 @@ public sealed partial class PhysicsSystem
         var p = t.Position;
         var q = t.Rotation;
         // Game code moved the transform (or asked to): the body jumps there and keeps its velocity.
-        bool moved = rb.hasMovePosition || rb.hasMoveRotation || p != e.LastPosition || q != e.LastRotation;
-        if (moved)
+        bool asked = rb.hasMovePosition || rb.hasMoveRotation;
+        if (asked || ((p != e.LastPosition || q != e.LastRotation) && !KeepSimulatedPose(e)))
         {
             if (rb.hasMovePosition) p = rb.movePosition;
             if (rb.hasMoveRotation) q = Quaternion.Normalize(rb.moveRotation);
@@ -140,5 +140,6 @@ public sealed partial class PhysicsSystem
         t.Rotation = q;
         e.LastPosition = t.Position;
         e.LastRotation = t.Rotation;
+        e.WrittenVersion = t.OwnVersion;
     }
 }

@@ -68,6 +68,7 @@ public sealed class RigidBody : Behaviour
             if (isKinematic == value) return;
             isKinematic = value;
             if (body is null) return;
+            body.WrittenVersion = -1;
             var b = body.Body;
             if (value)
             {
