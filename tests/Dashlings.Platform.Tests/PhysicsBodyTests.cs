@@ -167,6 +167,45 @@ public class PhysicsBodyTests
         PhysicsScene.Near(new Vector3(0f, 0.5f, 0f), o.Transform.Position, 0.02f);
     }
 
+    [Fact]
+    public void PinnedBodyHoldsWhatLandsOnItUntilUnpinnedOrSwitchedDynamic()
+    {
+        var w = PhysicsScene.NewWorld();
+        var physics = w.GetSystem<PhysicsSystem>();
+        PhysicsScene.Floor(w);
+        var shelf = PhysicsScene.Box(w, "shelf", new Vector3(0f, 2f, 0f), new Vector3(2f, 0.5f, 2f));
+        var pin = shelf.AddBehaviour<RigidBody>();
+        pin.IsKinematic = true;
+        pin.UseGravity = false;
+        pin.IsPinned = true;
+        var crate = PhysicsScene.Box(w, "crate", new Vector3(0f, 3f, 0f), new Vector3(0.5f, 0.5f, 0.5f));
+        var rb = crate.AddBehaviour<RigidBody>();
+
+        PhysicsScene.Run(w, 2f);
+        Assert.True(pin.IsPinned);
+        Assert.True(pin.IsSleeping);
+        PhysicsScene.Near(new Vector3(0f, 2.5f, 0f), crate.Transform.Position, 0.03f);
+        PhysicsScene.Near(new Vector3(0f, 2f, 0f), shelf.Transform.Position, 1e-5f);
+        Assert.True(physics.Raycast(new Vector3(0.8f, 10f, 0.8f), -Vector3.UnitY, 20f, out var hit));
+        Assert.Same(shelf, hit.SceneObject);
+
+        // Unpinned, it follows its transform again.
+        pin.IsPinned = false;
+        shelf.Transform.Position = new Vector3(0f, 1.5f, 0f);
+        PhysicsScene.Run(w, 1f);
+        PhysicsScene.Near(new Vector3(0f, 2f, 0f), crate.Transform.Position, 0.03f);
+
+        // Pinned again and switched dynamic, it is no longer pinned: both come down to the floor.
+        pin.IsPinned = true;
+        w.Step(PhysicsScene.Dt);
+        pin.UseGravity = true;
+        pin.IsKinematic = false;
+        Assert.False(pin.IsPinned);
+        PhysicsScene.Run(w, 2f);
+        PhysicsScene.Near(new Vector3(0f, 0.25f, 0f), shelf.Transform.Position, 0.03f);
+        PhysicsScene.Near(new Vector3(0f, 0.75f, 0f), crate.Transform.Position, 0.05f);
+    }
+
     private sealed class MoveOnStart : Behaviour
     {
         protected internal override void Start() => Transform.Position = new Vector3(0f, 0f, 8f);

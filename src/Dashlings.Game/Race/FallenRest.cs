@@ -48,6 +48,8 @@ public sealed class FallenRest : Behaviour
             if (rb == null) continue;
             rb.UseGravity = false;
             rb.IsKinematic = true;
+            // The bones lie as fixed ground; the root keeps following its transform with the runner's trigger.
+            rb.IsPinned = rb.SceneObject != SceneObject;
         }
     }
 

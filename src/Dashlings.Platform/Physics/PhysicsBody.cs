@@ -35,6 +35,8 @@ internal sealed class PhysicsBody
     /// <summary>A skeleton's bone posed by the animation: asleep, out of every pair, ray and trigger search.</summary>
     public bool Parked;
     /// <summary>The object pose one step before <see cref="LastPosition"/>, kept while parked (the motion it leaves with).</summary>
+    /// <summary>A pinned kinematic body (<see cref="RigidBody.IsPinned"/>): static in Jitter2 where it lies.</summary>
+    public bool Pinned;
     public Vector3 PrevPosition;
     public Quaternion PrevRotation = Quaternion.Identity;
     public bool Dirty;

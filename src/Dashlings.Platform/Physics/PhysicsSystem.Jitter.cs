@@ -112,6 +112,40 @@ public sealed partial class PhysicsSystem
         }
     }
 
+    /// <summary>Bodies one island split may walk: a pile of limp figures, with room to spare.</summary>
+    private const int IslandSearchBodies = 256;
+
+    // Splitting an island walks it breadth first from both ends through per-thread queues and lists that
+    // start at four entries and grow the first time a split walks that far: mid-level, when a figure
+    // lying across another slides off it. Sized on the thread that steps the world.
+    private static void PresizeIslandSearch()
+    {
+        try
+        {
+            var helper = typeof(JWorld).Assembly.GetType("Jitter2.Collision.IslandHelper");
+            if (helper is null) return;
+            const BindingFlags statics = BindingFlags.Static | BindingFlags.NonPublic;
+            foreach (var name in (ReadOnlySpan<string>)["leftSearchQueue", "rightSearchQueue"])
+            {
+                var f = helper.GetField(name, statics);
+                if (f?.FieldType != typeof(Queue<JRigidBody>)) continue;
+                if (f.GetValue(null) is Queue<JRigidBody> q) q.EnsureCapacity(IslandSearchBodies);
+                else f.SetValue(null, new Queue<JRigidBody>(IslandSearchBodies));
+            }
+            foreach (var name in (ReadOnlySpan<string>)["visitedBodiesLeft", "visitedBodiesRight"])
+            {
+                var f = helper.GetField(name, statics);
+                if (f?.FieldType != typeof(List<JRigidBody>)) continue;
+                if (f.GetValue(null) is List<JRigidBody> l) l.EnsureCapacity(IslandSearchBodies);
+                else f.SetValue(null, new List<JRigidBody>(IslandSearchBodies));
+            }
+        }
+        catch (Exception e) when (e is FieldAccessException or ArgumentException or TargetException)
+        {
+            // Another Jitter2 version: it only costs some garbage.
+        }
+    }
+
     private static void Presize(JRigidBody b, int contacts, int islandBodies)
     {
         if (presizeUnavailable) return;

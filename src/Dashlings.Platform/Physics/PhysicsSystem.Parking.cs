@@ -1,4 +1,5 @@
 using System.Numerics;
+using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JRigidBody = Jitter2.Dynamics.RigidBody;
 using static Dashlings.Platform.PhysicsMath;
@@ -8,9 +9,35 @@ namespace Dashlings.Platform;
 // Bones posed by the animation (a skeleton's kinematic bones while it is PosedWhileKinematic) sleep
 // out of the simulation: moving them to their poses every step, their tree upkeep and their pairs were
 // most of a race's physics. Only their last two poses are kept, so that a fall starts them moving as
-// the animation moved them.
+// the animation moved them. Pinned bodies stay in the simulation as static ground where they lie.
 public sealed partial class PhysicsSystem
 {
+    // Placed at its transform once more, then static: no island takes it in and no step moves it, while the
+    // broad phase drops its pairs with other static shapes (the road under it).
+    private void Pin(PhysicsBody e)
+    {
+        e.Pinned = true;
+        e.Teleport = false;
+        var t = e.Object.Transform;
+        var b = e.Body;
+        b.Position = J(t.Position + Vector3.Transform(e.Com, t.Rotation));
+        b.Orientation = J(t.Rotation);
+        e.LastPosition = t.Position;
+        e.LastRotation = t.Rotation;
+        b.MotionType = MotionType.Static;
+        UpdateInTree(b);
+    }
+
+    // Switched dynamic, the body is already so; still kinematic, it jumps to its transform and follows it.
+    private void Unpin(PhysicsBody e, RigidBody rb)
+    {
+        e.Pinned = false;
+        if (!rb.IsKinematicInternal) return;
+        e.Body.MotionType = MotionType.Kinematic;
+        e.Teleport = true;
+        UpdateInTree(e.Body);
+    }
+
     private float lastStepDt = 0.02f;
 
     private static bool IsParked(JRigidBody b) => b.Tag is PhysicsBody { Parked: true };

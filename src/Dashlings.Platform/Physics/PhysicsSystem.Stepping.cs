@@ -43,6 +43,12 @@ public sealed partial class PhysicsSystem
                     continue;
                 }
                 if (e.Parked) Unpark(e);
+                if (rb.IsPinned)
+                {
+                    if (!e.Pinned) Pin(e);
+                    continue;
+                }
+                if (e.Pinned) Unpin(e, rb);
                 if (rb.IsKinematicInternal) Follow(e, dt);
                 else PrepareDynamic(e, rb, dt);
             }

@@ -43,6 +43,7 @@ public sealed partial class PhysicsSystem : WorldSystem
         // island by island in shape-id order, they repeat exactly, for about the same time a step.
         jworld.SolveMode = Jitter2.SolveMode.Deterministic;
         PresizeSolveOrder();
+        PresizeIslandSearch();
         jworld.BroadPhaseFilter = new PairFilter(this);
         // Only a pair with a dynamic body can ever make a contact; keeping the others (a runner's animated
         // bones against every road triangle under them) out of the pair set saves testing them every step.

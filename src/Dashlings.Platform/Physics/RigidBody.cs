@@ -79,6 +79,7 @@ public sealed class RigidBody : Behaviour
             }
             else
             {
+                isPinned = false;
                 b.MotionType = MotionType.Dynamic;
                 b.AffectedByGravity = useGravity;
                 b.SetActivationState(true);
@@ -88,6 +89,19 @@ public sealed class RigidBody : Behaviour
     }
 
     internal bool IsKinematicInternal => isKinematic;
+
+    /// <summary>
+    /// A kinematic body that stays where it is: fixed ground that other bodies land on and rays and triggers
+    /// meet, but that is neither moved to its transform nor stepped (static in the simulation, so a pile of
+    /// them costs nothing a step and joins no island). Switched dynamic, or unpinned, it follows its transform again.
+    /// </summary>
+    public bool IsPinned
+    {
+        get => isPinned && isKinematic;
+        set => isPinned = value;
+    }
+
+    internal bool isPinned;
 
     public float Friction
     {
