@@ -65,14 +65,16 @@ public class LevelBuilderTests
 
         var road = w.FindObject("Road")!;
         var drawn = road.GetBehaviour<MeshRenderer>()!.Mesh!;
-        var solid = road.GetBehaviour<MeshCollider>()!.Mesh!;
+        var pieces = road.GetBehaviour<ConvexPiecesCollider>()!.Pieces!;
         Assert.Equal(PhysicsLayers.Track, road.Layer);
-        // The collider is the same road in fewer triangles, with the same gap in both.
-        Assert.True(solid.Positions.Count < drawn.Positions.Count / 2, solid.Positions.Count + " collider vertices for " + drawn.Positions.Count + " drawn");
-        foreach (var mesh in new[] { drawn, solid })
+        // The collider is the same road in a few solid pieces, with the same gap in both.
+        var solid = new List<Vector3>();
+        foreach (var piece in pieces) solid.AddRange(piece);
+        Assert.True(pieces.Count < drawn.Indices.Count / 3 / 10, pieces.Count + " collider pieces for " + drawn.Indices.Count / 3 + " drawn triangles");
+        foreach (var points in new[] { drawn.Positions, solid })
         {
             int inGap = 0, nearGap = 0;
-            foreach (var v in mesh.Positions)
+            foreach (var v in points)
             {
                 float d = v.Z; // the route runs straight along +Z
                 if (d > from + 0.05f && d < to - 0.05f) inGap++;

@@ -212,10 +212,11 @@ public static class LevelBuilder
         var road = world.CreateObject("Road", parent);
         road.Layer = PhysicsLayers.Track;
         road.AddBehaviour<MeshRenderer>(r => { r.Shape = ShapeKind.Mesh; r.Mesh = mesh; r.Material = material; });
-        // The collider is the same road in fewer, larger triangles: painted lines and bands are no bumps, and
-        // every trigger query and limp body on the road meets a handful of triangles rather than dozens.
-        var solid = RoadMeshBuilder.Build(curve, style with { LaneLines = 0, StripeColor = null, SampleSpacing = CollisionSpacing });
-        road.AddBehaviour<MeshCollider>(c => c.Mesh = solid);
+        // The collider is the same road as solid blocks, a slab and two rails every section: painted lines and
+        // bands are no bumps, and a limp bone on the road meets one or two convex pieces where it met a dozen
+        // triangles and their inner edges.
+        var solid = RoadMeshBuilder.BuildPieces(curve, style with { SampleSpacing = CollisionSpacing });
+        road.AddBehaviour<ConvexPiecesCollider>(c => c.Pieces = solid);
     }
 
     /// <summary>The crowd's formation: rows of columns, the first row at the start line, each next row further ahead.</summary>

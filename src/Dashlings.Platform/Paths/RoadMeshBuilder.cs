@@ -90,6 +90,62 @@ public static class RoadMeshBuilder
         mesh.MarkChanged();
     }
 
+    /// <summary>Pieces shorter than this join the next one (a gap's edge next to an even cut leaves slivers).</summary>
+    const float MinPieceLength = 0.25f;
+    /// <summary>A surface-only road still stands on a solid this deep.</summary>
+    const float MinPieceDepth = 0.05f;
+
+    /// <summary>
+    /// The road as convex solids for a collider: from one cross-section to the next, the slab and each
+    /// rail is one piece, given by its eight corners (the end faces of neighbours are the same four
+    /// points, so pieces meet without a seam). The surface is one flat sheet, painted lines and bands
+    /// make no pieces; gaps have none.
+    /// </summary>
+    public static List<Vector3[]> BuildPieces(PathCurve path, RoadStyle style)
+    {
+        var pieces = new List<Vector3[]>();
+        float length = path.Length;
+        if (!(length > CutEpsilon)) return pieces;
+        float hw = MathF.Max(style.Width, 0.01f) * 0.5f;
+        float depth = MathF.Max(style.Thickness, MinPieceDepth);
+        float railWidth = Math.Clamp(style.RailWidth, 0f, hw);
+        bool rails = style.Rails && style.RailHeight > 0f && railWidth > 0f;
+        var gaps = NormaliseGaps(style.Gaps, length, path.Closed);
+        var cuts = BuildCuts(length, style.SampleSpacing, gaps, 0f);
+        int sections = cuts.Count - 1;
+        int start = 0;
+        while (start < sections)
+        {
+            if (InGap(0.5f * (cuts[start] + cuts[start + 1]), gaps)) { start++; continue; }
+            int end = start;
+            while (end < sections && !InGap(0.5f * (cuts[end] + cuts[end + 1]), gaps)) end++;
+            int a = start;
+            while (a < end)
+            {
+                int b = a + 1;
+                while (b < end && (cuts[b] - cuts[a] < MinPieceLength || cuts[end] - cuts[b] < MinPieceLength)) b++;
+                var f0 = Frame.At(path, cuts[a]);
+                var f1 = Frame.At(path, cuts[b]);
+                pieces.Add(Block(f0, f1, -hw, -depth, hw, 0f));
+                if (rails)
+                {
+                    pieces.Add(Block(f0, f1, -hw, 0f, -hw + railWidth, style.RailHeight));
+                    pieces.Add(Block(f0, f1, hw - railWidth, 0f, hw, style.RailHeight));
+                }
+                a = b;
+            }
+            start = end;
+        }
+        return pieces;
+    }
+
+    /// <summary>The cross-section rectangle (x0,y0)-(x1,y1) at both frames: eight corners.</summary>
+    static Vector3[] Block(Frame f0, Frame f1, float x0, float y0, float x1, float y1) =>
+    [
+        f0.Point(x0, y0), f0.Point(x1, y0), f0.Point(x1, y1), f0.Point(x0, y1),
+        f1.Point(x0, y0), f1.Point(x1, y0), f1.Point(x1, y1), f1.Point(x0, y1),
+    ];
+
     readonly record struct Frame(Vector3 Position, Vector3 Right, Vector3 Up, Vector3 Forward)
     {
         public static Frame At(PathCurve path, float distance)

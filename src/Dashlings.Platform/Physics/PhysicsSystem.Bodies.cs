@@ -185,7 +185,7 @@ public sealed partial class PhysicsSystem
         var q = t.Rotation;
 
         foreach (var c in e.Colliders)
-            if (c is not MeshCollider) BuildShapes(c, p, q, Vector3.Zero);
+            if (!IsGround(c)) BuildShapes(c, p, q, Vector3.Zero);
 
         var com = Vector3.Zero;
         if (e.Owner is not null)
@@ -216,7 +216,7 @@ public sealed partial class PhysicsSystem
         e.Com = com;
 
         foreach (var c in e.Colliders)
-            if (c is MeshCollider) BuildShapes(c, p, q, com);
+            if (IsGround(c)) BuildShapes(c, p, q, com);
 
         // Posed before its shapes join the tree: moving a body re-inserts every shape it has (thousands
         // for a road mesh), twice, once for the position and once for the orientation.
@@ -251,7 +251,7 @@ public sealed partial class PhysicsSystem
         float total = 0f;
         foreach (var c in e.Colliders)
         {
-            if (c.IsTrigger || c is MeshCollider) continue;
+            if (c.IsTrigger || IsGround(c)) continue;
             foreach (var s in c.shapes)
             {
                 s.CalculateMassInertia(out var si, out _, out var m);

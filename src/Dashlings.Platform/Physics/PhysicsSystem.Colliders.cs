@@ -44,6 +44,9 @@ public sealed partial class PhysicsSystem
         dirtyColliders.Add(c);
     }
 
+    // Ground colliders have no mass of their own and are placed by their body's origin, not its centre of mass.
+    private static bool IsGround(Collider c) => c is MeshCollider or ConvexPiecesCollider;
+
     private void Attach(Collider c, RigidBody? owner)
     {
         PhysicsBody e;
@@ -58,7 +61,7 @@ public sealed partial class PhysicsSystem
             Insert(e);
         }
         e.Colliders.Add(c);
-        if (owner is null) Presize(e.Body, c is MeshCollider ? GroundContacts : BodyContacts, 1);
+        if (owner is null) Presize(e.Body, IsGround(c) ? GroundContacts : BodyContacts, 1);
         if (c is CapsuleMover) e.MoverRoot = c.SceneObject;
         c.body = e;
         if (c.IsTrigger) triggers.Add(c);

@@ -1,0 +1,51 @@
+using System.Numerics;
+
+namespace Dashlings.Platform.Tests;
+
+public class PhysicsConvexPiecesTests
+{
+    // A straight road along +Z with a gap from 10 to 13, as solid pieces.
+    private static SceneObject Road(World w, bool rails)
+    {
+        var curve = new PathCurve([Vector3.Zero, new Vector3(0f, 0f, 24f)], false);
+        var pieces = RoadMeshBuilder.BuildPieces(curve, new RoadStyle { Width = 4f, Rails = rails, SampleSpacing = 2f, Gaps = [(10f, 13f)] });
+        var road = w.CreateObject("road");
+        road.AddBehaviour<ConvexPiecesCollider>().Pieces = pieces;
+        return road;
+    }
+
+    [Theory]
+    [InlineData(3f, 0f, 0.5f)]      // on the surface, a piece's seam under it at z = 4
+    [InlineData(4f, 0f, 0.5f)]
+    [InlineData(4f, 1.85f, 0.95f)]  // on a rail (0.45 high, its inner edge 0.25 from the side)
+    [InlineData(11.5f, 0f, -20f)]   // in the gap: nothing under it
+    public void ABoxDroppedOnTheRoadRestsOnItsTopAndFallsThroughItsGap(float z, float x, float restY)
+    {
+        var w = PhysicsScene.NewWorld();
+        Road(w, rails: true);
+        var box = PhysicsScene.Box(w, "box", new Vector3(x, 2f, z), new Vector3(0.2f, 1f, 0.2f));
+        box.AddBehaviour<RigidBody>();
+        PhysicsScene.Run(w, 2.5f);
+        if (restY < 0f) Assert.True(box.Transform.Position.Y < restY, "held up in the gap at " + box.Transform.Position);
+        else PhysicsScene.Near(new Vector3(x, restY, z), box.Transform.Position, 0.03f);
+    }
+
+    [Fact]
+    public void PiecesMeetWithoutSeamsAndLeaveNoSliverAtAGap()
+    {
+        var curve = new PathCurve([Vector3.Zero, new Vector3(0f, 0f, 10.1f), new Vector3(8f, 2f, 20f)], false);
+        var pieces = RoadMeshBuilder.BuildPieces(curve, new RoadStyle { Rails = false, SampleSpacing = 2f, Gaps = [(9.7f, 12.05f)] });
+        Assert.NotEmpty(pieces);
+        for (int i = 0; i < pieces.Count; i++)
+        {
+            var p = pieces[i];
+            Assert.Equal(8, p.Length);
+            // Each piece is at least a quarter of a unit long along the middle of the road, however close the
+            // gap's edges come to the even cuts.
+            float length = Vector3.Distance((p[0] + p[1]) / 2f, (p[4] + p[5]) / 2f);
+            Assert.True(length >= 0.25f - 1e-3f, "piece " + i + " is " + length + " long");
+            if (i == 0 || Vector3.Distance(pieces[i - 1][4], p[0]) > 1f) continue; // the first after the gap
+            for (int k = 0; k < 4; k++) Assert.Equal(pieces[i - 1][4 + k], p[k]);
+        }
+    }
+}
