@@ -371,6 +371,66 @@ public class EngineCoreTests
     }
 
     [Fact]
+    public void Cached_world_poses_follow_every_change_above_them_after_being_read()
+    {
+        var w = NewWorld();
+        var root = w.CreateObject("root").Transform;
+        var mid = w.CreateObject("mid", root).Transform;
+        var leaf = w.CreateObject("leaf", mid).Transform;
+        mid.LocalPosition = new Vector3(0, 1, 0);
+        leaf.LocalPosition = new Vector3(0, 0, 1);
+        Assert.Equal(new Vector3(0, 1, 1), leaf.Position);
+        // The leaf was read fresh; a change two levels up must still reach it, and so must each later one.
+        root.LocalPosition = new Vector3(5, 0, 0);
+        Assert.Equal(new Vector3(5, 1, 1), leaf.Position);
+        root.LocalRotation = MathUtil.Euler(0, 90, 0);
+        mid.LocalScale = new Vector3(2, 2, 2);
+        Assert.True(Vector3.Distance(new Vector3(7, 1, 0), leaf.Position) < 1e-4f);
+        Assert.True(MathF.Abs(Quaternion.Dot(MathUtil.Euler(0, 90, 0), leaf.Rotation)) > 0.9999f);
+        // Moved under another parent, the cached pose is the new parent's, and that parent's changes reach it.
+        var other = w.CreateObject("other").Transform;
+        other.LocalPosition = new Vector3(0, 10, 0);
+        _ = other.Position;
+        mid.SetParent(other);
+        Assert.True(Vector3.Distance(new Vector3(0, 11, 2), leaf.Position) < 1e-4f);
+        other.LocalPosition = new Vector3(0, 20, 0);
+        Assert.True(Vector3.Distance(new Vector3(0, 21, 2), leaf.Position) < 1e-4f);
+    }
+
+    [Fact]
+    public void Activity_in_the_hierarchy_follows_switches_and_moves_anywhere_above()
+    {
+        var w = NewWorld();
+        var root = w.CreateObject("root");
+        var mid = w.CreateObject("mid", root.Transform);
+        var leaf = w.CreateObject("leaf", mid.Transform);
+        var probe = leaf.AddBehaviour<Probe>();
+        Assert.True(leaf.ActiveInHierarchy);
+        root.SetActive(false);
+        Assert.False(mid.ActiveInHierarchy);
+        Assert.False(leaf.ActiveInHierarchy);
+        Assert.False(probe.IsActiveAndEnabled);
+        // Switched off itself, the leaf stays off when its ancestors come back on.
+        leaf.SetActive(false);
+        root.SetActive(true);
+        Assert.True(mid.ActiveInHierarchy);
+        Assert.False(leaf.ActiveInHierarchy);
+        leaf.SetActive(true);
+        Assert.True(probe.IsActiveAndEnabled);
+        // Moved under a hidden object it goes dark; moved out it is shown again, with the calls that go with it.
+        var hidden = w.CreateObject("hidden");
+        hidden.SetActive(false);
+        probe.Calls.Clear();
+        mid.Transform.SetParent(hidden.Transform);
+        Assert.False(leaf.ActiveInHierarchy);
+        mid.Transform.SetParent(null);
+        Assert.True(leaf.ActiveInHierarchy);
+        Assert.Equal(new[] { "OnDisable", "OnEnable" }, probe.Calls);
+        w.Destroy(leaf);
+        Assert.False(leaf.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void Random_source_is_reproducible_with_bounds_as_documented()
     {
         var a = new RandomSource(7);

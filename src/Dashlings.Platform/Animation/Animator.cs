@@ -379,9 +379,10 @@ public sealed class Animator : Behaviour
 
     // ---------------------------------------------------------------- sampling
 
-    private float BlendValue(BlendState b)
+    private float BlendValue(int state)
     {
-        return layout!.ParameterIndex.TryGetValue(b.Parameter, out int i) ? floats[i] : 0f;
+        int i = layout!.BlendParameter[state];
+        return i >= 0 ? floats[i] : 0f;
     }
 
     private float StateLength(int s)
@@ -390,7 +391,7 @@ public sealed class Animator : Behaviour
         if (motions.Length == 0) return 1f;
         if (controller!.States[s] is BlendState b)
         {
-            b.Pick(BlendValue(b), out int x, out int y, out float w);
+            b.Pick(BlendValue(s), out int x, out int y, out float w);
             return motions[x].Clip.SafeLength + (motions[y].Clip.SafeLength - motions[x].Clip.SafeLength) * w;
         }
         return motions[0].Clip.SafeLength;
@@ -405,7 +406,7 @@ public sealed class Animator : Behaviour
         if (st is BlendState b)
         {
             // Only the clip that dominates the blend speaks, so a footstep is not heard twice.
-            b.Pick(BlendValue(b), out int x, out int y, out float w);
+            b.Pick(BlendValue(s), out int x, out int y, out float w);
             clip = motions[w < 0.5f ? x : y].Clip;
         }
         else clip = motions[0].Clip;
@@ -445,7 +446,7 @@ public sealed class Animator : Behaviour
         var st = controller!.States[s];
         if (st is BlendState b)
         {
-            b.Pick(BlendValue(b), out int x, out int y, out float w);
+            b.Pick(BlendValue(s), out int x, out int y, out float w);
             SampleClip(motions[x], t, st.Loop, rot, pos);
             if (y == x || w <= 0f) return;
             Array.Copy(restRot, blendRot, rot.Length);

@@ -296,6 +296,8 @@ internal sealed class ControllerLayout
     public bool[] BoneHasPosition = [];
     /// <summary>Per state, one binding per motion (one for a clip state; none when the clip is missing).</summary>
     public ClipBinding[][] StateMotions = [];
+    /// <summary>Per state, the parameter a blend state blends by (-1 for a clip state), so a frame looks up no names.</summary>
+    public int[] BlendParameter = [];
     public AnimatorTransition[] AnyTransitions = [];
     public AnimatorTransition[][] StateTransitions = [];
     public int DefaultState = -1;
@@ -375,10 +377,12 @@ internal sealed class ControllerLayout
             return b;
         }
         l.StateMotions = new ClipBinding[states.Count][];
+        l.BlendParameter = new int[states.Count];
         l.StateTransitions = new AnimatorTransition[states.Count][];
         for (int i = 0; i < states.Count; i++)
         {
             var s = states[i];
+            l.BlendParameter[i] = s is BlendState blend ? l.ParameterIndex[blend.Parameter] : -1;
             if (s is BlendState b)
             {
                 if (b.Motions.Count == 0) log?.Error("blend state \"" + b.Name + "\" has no clips; it holds the rest pose");

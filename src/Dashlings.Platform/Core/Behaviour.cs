@@ -36,6 +36,8 @@ public abstract class Behaviour : EngineObject
 
     /// <summary>Enabled, on an active object, and its creation call has run.</summary>
     public bool IsActiveAndEnabled => !destroyed && enabledSelf && awoken && SceneObject.ActiveInHierarchy;
+    /// <summary><see cref="IsActiveAndEnabled"/> for a walk that reached this object through active ones only.</summary>
+    internal bool EnabledAndAwake => !destroyed && enabledSelf && awoken;
 
     protected internal virtual void Awake() { }
     /// <summary>Its copy was built asleep for later (<see cref="World.Prepare"/>): the engine service it will join must exist.</summary>

@@ -36,15 +36,21 @@ public sealed class SceneObject : EngineObject
 
     public bool ActiveSelf => activeSelf;
 
-    public bool ActiveInHierarchy
+    // This object's switch and all its ancestors', kept when either changes: nearly every call of the
+    // frame asks it, and walking up the tree each time was a chase through memory.
+    private bool hierarchyActive = true;
+
+    public bool ActiveInHierarchy => !destroyed && hierarchyActive;
+
+    /// <summary>Brings the cached activity of this subtree up to date after its switch or its parent changed.</summary>
+    internal void RefreshHierarchyActive()
     {
-        get
-        {
-            if (destroyed) return false;
-            for (var t = Transform; t != null; t = t.Parent)
-                if (!t.SceneObject.activeSelf) return false;
-            return true;
-        }
+        var p = Transform.Parent;
+        bool now = activeSelf && (p is null || p.SceneObject.hierarchyActive);
+        if (now == hierarchyActive) return;
+        hierarchyActive = now;
+        var kids = Transform.children;
+        for (int i = 0; i < kids.Count; i++) kids[i].SceneObject.RefreshHierarchyActive();
     }
 
     public IReadOnlyList<Behaviour> Behaviours => behaviours;
@@ -54,6 +60,7 @@ public sealed class SceneObject : EngineObject
         if (destroyed || activeSelf == value) return;
         bool before = ActiveInHierarchy;
         activeSelf = value;
+        RefreshHierarchyActive();
         bool after = ActiveInHierarchy;
         if (before != after) World.OnHierarchyActiveChanged(this, after);
     }

@@ -11,10 +11,11 @@ public sealed class Transform
     private Transform? parent;
     internal readonly List<Transform> children = new();
 
-    // World values are cached and rebuilt when this transform or an ancestor changed.
+    // World values are cached until this transform or an ancestor changes. A change marks the subtree
+    // stale and stops at a transform already stale (everything below a stale one is stale too), so a
+    // read of a fresh transform walks nothing.
     private Matrix4x4 worldMatrix = Matrix4x4.Identity;
     private Quaternion worldRotation = Quaternion.Identity;
-    private int cachedParentVersion = -1;
     private bool dirty = true;
     private int version;
 
@@ -32,26 +33,26 @@ public sealed class Transform
     public Vector3 LocalScale { get => localScale; set { localScale = value; Touch(); } }
     public Vector3 LocalEulerAngles { get => MathUtil.ToEuler(localRotation); set => LocalRotation = MathUtil.Euler(value); }
 
-    private void Touch() { dirty = true; version++; }
-
     /// <summary>Counts changes to this transform's own local values (never an ancestor's).</summary>
     internal int OwnVersion => version;
 
-    private int Version
+    private void Touch()
     {
-        get
-        {
-            // A change anywhere above shows as a changed sum of versions.
-            int v = version;
-            for (var p = parent; p != null; p = p.parent) v += p.version * 31;
-            return v;
-        }
+        version++;
+        Invalidate();
+    }
+
+    private void Invalidate()
+    {
+        if (dirty) return;
+        dirty = true;
+        var kids = children;
+        for (int i = 0; i < kids.Count; i++) kids[i].Invalidate();
     }
 
     private void Refresh()
     {
-        int pv = parent == null ? 0 : parent.Version;
-        if (!dirty && pv == cachedParentVersion) return;
+        if (!dirty) return;
         var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
         if (parent == null)
         {
@@ -63,7 +64,6 @@ public sealed class Transform
             worldMatrix = local * parent.LocalToWorld;
             worldRotation = Quaternion.Normalize(parent.Rotation * localRotation);
         }
-        cachedParentVersion = pv;
         dirty = false;
     }
 
@@ -148,9 +148,10 @@ public sealed class Transform
         parent?.children.Remove(this);
         parent = newParent;
         newParent?.children.Add(this);
+        Touch();
+        SceneObject.RefreshHierarchyActive();
         SceneObject.World.OnReparented(SceneObject);
         if (keepWorld) { Position = wp; Rotation = wr; }
-        Touch();
         SceneObject.ParentChanged(wasActive);
     }
 

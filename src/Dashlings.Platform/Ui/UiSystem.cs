@@ -138,11 +138,31 @@ public sealed class UiSystem : WorldSystem
 
     private static void NodeSpace(SceneObject o, in UiRect parentLayout, in UiMap parentMap, out UiRect layout, out UiMap map)
     {
-        if (o.GetBehaviour<Canvas>() != null) { layout = CanvasRectOf(o.World); map = UiMap.Identity; return; }
-        var r = o.GetBehaviour<AnchoredRect>();
-        if (r == null) { layout = parentLayout; map = parentMap; return; }
+        UiParts(o, out var canvas, out var r);
+        NodeSpace(o, canvas, r, parentLayout, parentMap, out layout, out map);
+    }
+
+    private static void NodeSpace(SceneObject o, Canvas? canvas, AnchoredRect? r, in UiRect parentLayout, in UiMap parentMap, out UiRect layout, out UiMap map)
+    {
+        if (canvas is not null) { layout = CanvasRectOf(o.World); map = UiMap.Identity; return; }
+        if (r is null) { layout = parentLayout; map = parentMap; return; }
         layout = r.LayoutIn(parentLayout);
         map = parentMap.ThenInner(r.ScaleXY, layout.Min + layout.Size * r.Pivot);
+    }
+
+    // The walks below visit every node of every canvas each frame: one pass over the behaviours with
+    // casts to sealed types, instead of two shared generic look-ups that ask the runtime for each cast.
+    private static void UiParts(SceneObject o, out Canvas? canvas, out AnchoredRect? rect)
+    {
+        canvas = null; rect = null;
+        var bs = o.behaviours;
+        for (int i = 0; i < bs.Count; i++)
+        {
+            var b = bs[i];
+            if (b.destroyed) continue;
+            if (canvas is null && b is Canvas c) canvas = c;
+            else if (rect is null && b is AnchoredRect a) rect = a;
+        }
     }
 
     private static Button? ActiveButtonOn(SceneObject o)
@@ -192,26 +212,28 @@ public sealed class UiSystem : WorldSystem
     private static SceneObject? HitTree(SceneObject o, in UiRect parentLayout, in UiMap parentMap, Vector2 p, bool isRoot)
     {
         if (!o.ActiveSelf || o.IsDestroyed) return null;
-        if (!isRoot && o.GetBehaviour<Canvas>() != null) return null;
-        NodeSpace(o, parentLayout, parentMap, out var layout, out var map);
+        UiParts(o, out var canvas, out var rect);
+        if (!isRoot && canvas is not null) return null;
+        NodeSpace(o, canvas, rect, parentLayout, parentMap, out var layout, out var map);
         var kids = o.Transform.children;
         for (int i = kids.Count - 1; i >= 0; i--)
         {
             var h = HitTree(kids[i].SceneObject, layout, map, p, false);
             if (h != null) return h;
         }
-        if (Blocks(o) && map.Apply(layout).Contains(p)) return o;
+        if (map.Apply(layout).Contains(p) && Blocks(o)) return o;
         return null;
     }
 
+    // Only reached through active objects below an active canvas, so the hierarchy need not be walked again.
     private static bool Blocks(SceneObject o)
     {
         var bs = o.behaviours;
         for (int i = 0; i < bs.Count; i++)
         {
             var b = bs[i];
-            if (b is Graphic g && g.RaycastTarget && g.IsActiveAndEnabled) return true;
-            if (b is UiControl c && c.IsActiveAndEnabled) return true;
+            if (b is Graphic g && g.RaycastTarget && g.EnabledAndAwake) return true;
+            if (b is UiControl c && c.EnabledAndAwake) return true;
         }
         return false;
     }
@@ -373,8 +395,9 @@ public sealed class UiSystem : WorldSystem
     private static void DrawTree(SceneObject o, in UiRect parentLayout, in UiMap parentMap, float drop, Color tint, float grey, bool isRoot, List<UiDrawItem> into)
     {
         if (!o.ActiveSelf || o.IsDestroyed) return;
-        if (!isRoot && o.GetBehaviour<Canvas>() != null) return;
-        NodeSpace(o, parentLayout, parentMap, out var layout, out var map);
+        UiParts(o, out var canvas, out var rect);
+        if (!isRoot && canvas is not null) return;
+        NodeSpace(o, canvas, rect, parentLayout, parentMap, out var layout, out var map);
         var button = ActiveButtonOn(o);
         Graphic? target = null;
         Color targetTint = tint;
@@ -400,7 +423,7 @@ public sealed class UiSystem : WorldSystem
         for (int i = 0; i < bs.Count; i++)
         {
             var b = bs[i];
-            if ((b is Graphic || b is InputField) && b.IsActiveAndEnabled)
+            if ((b is Graphic || b is InputField) && b.EnabledAndAwake)
                 into.Add(new UiDrawItem((UiElement)b, r, map.Scale, layout.Size, ReferenceEquals(b, target) ? targetTint : tint, grey));
         }
         var kids = o.Transform.children;
