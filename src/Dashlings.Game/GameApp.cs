@@ -22,6 +22,7 @@ public static class GameApp
         {
             Sounds.SoundBank.Prepare();
             Icons.GameIcons.Prepare();
+            Levels.LevelPreparation.Start(LevelFiles);
         }
         var sdk = world.GetSystem<AdSdk>();
         sdk.FailLoads = o.Offline;
@@ -32,12 +33,23 @@ public static class GameApp
         world.GetSystem<WebDownloads>().NetworkAllowed = o.NetworkAllowed && !o.Offline;
     }
 
+    /// <summary>The track-race levels' files, then the bonus levels': scenes 1 to 15.</summary>
+    public static readonly IReadOnlyList<string> LevelFiles = NumberedFiles(("race", 12), ("bonus", 3));
+
+    private static string[] NumberedFiles(params (string Stem, int Count)[] kinds)
+    {
+        var files = new List<string>();
+        foreach (var (stem, count) in kinds)
+            for (int i = 1; i <= count; i++) files.Add(stem + i.ToString("00", System.Globalization.CultureInfo.InvariantCulture) + ".json");
+        return files.ToArray();
+    }
+
     public static SceneList CreateScenes()
     {
         var list = new SceneList();
         list.Add(0, "Home", HomeScene.Build);
-        for (int i = 1; i <= 12; i++) list.Add(i, "Race " + i, RaceScene.For("race" + i.ToString("00", System.Globalization.CultureInfo.InvariantCulture) + ".json"));
-        for (int i = 1; i <= 3; i++) list.Add(12 + i, "Bonus " + i, RaceScene.For("bonus" + i.ToString("00", System.Globalization.CultureInfo.InvariantCulture) + ".json"));
+        for (int i = 1; i <= 12; i++) list.Add(i, "Race " + i, RaceScene.For(LevelFiles[i - 1]));
+        for (int i = 1; i <= 3; i++) list.Add(12 + i, "Bonus " + i, RaceScene.For(LevelFiles[11 + i]));
         list.Add(16, "Level Select", LevelSelectScene.Build);
         list.Add(17, "Human Race Select", CourseSelectScene.Build);
         // Obstacle-race levels are named by their number: the level buttons load them by name.

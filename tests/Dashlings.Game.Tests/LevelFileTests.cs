@@ -137,6 +137,30 @@ public class LevelFileTests
     }
 
     [Fact]
+    public void A_file_read_before_is_shared_until_it_changes_and_a_broken_rewrite_is_reported()
+    {
+        var dir = Directory.CreateTempSubdirectory("levels");
+        try
+        {
+            string path = Path.Combine(dir.FullName, "cached.json");
+            File.WriteAllText(path, Level());
+            Assert.True(LevelFile.TryLoad(path, out var first, out var error), error);
+            Assert.True(LevelFile.TryLoad(path, out var again, out error), error);
+            Assert.Same(first, again);
+            Assert.Same(LevelRoadMeshes.For(first).Look, LevelRoadMeshes.For(again).Look);
+
+            File.WriteAllText(path, Level().Replace("\"Test\"", "\"Renamed\"", StringComparison.Ordinal));
+            Assert.True(LevelFile.TryLoad(path, out var changed, out error), error);
+            Assert.Equal("Renamed", changed.Name);
+
+            File.WriteAllText(path, "{ \"name\": ");
+            Assert.False(LevelFile.TryLoad(path, out _, out error));
+            Assert.StartsWith("cached.json", error);
+        }
+        finally { dir.Delete(true); }
+    }
+
+    [Fact]
     public void A_missing_file_is_an_error_that_names_it()
     {
         var w = LevelTestCollection.NewWorld();

@@ -145,9 +145,6 @@ public static class LevelBuilder
     /// The event path and its camera triggers, placed by the two-pass editing step: the first pass
     /// creates the triggers from the template, the second moves each to its distance along the path.
     /// </summary>
-    /// <summary>Length of the road collider's sections; on the tightest bends allowed it strays under 3 cm from the drawn road.</summary>
-    private const float CollisionSpacing = 2f;
-
     /// <summary>How far short of the finish line the automatic Win camera event stands.</summary>
     public const float WinEventBeforeLine = 0.6f;
 
@@ -186,36 +183,10 @@ public static class LevelBuilder
 
     private static void BuildRoad(World world, Transform parent, LevelDefinition level, Material material)
     {
-        var route = level.Route;
-        // A few units of road behind the start, so the camera behind the runners sees no cut end.
-        const float leadIn = 8f;
-        var points = new List<Vector3>(route.CentrePoints.Count + 1) { route.PointAt(0f) - route.ForwardAt(0f) * leadIn };
-        points.AddRange(route.CentrePoints);
-        var curve = new PathCurve(points, false);
-
-        var gaps = new List<(float, float)>();
-        foreach (var (from, to) in route.Gaps) gaps.Add((from + leadIn, to + leadIn));
-        // No surface up a ladder's face: the wall is drawn there, and the road resumes on its top.
-        foreach (var l in route.Ladders) gaps.Add((l.Foot + leadIn - 0.45f, l.Top + leadIn + 0.4f));
-
-        bool race = level.Type == LevelType.Race;
-        var style = new RoadStyle
-        {
-            Width = level.RoadWidth,
-            LaneLines = race ? 2 : 0,
-            LaneLineSpacing = LevelRoute.LaneSpacing,
-            LaneLineWidth = 0.1f,
-            SampleSpacing = 1f,
-            Gaps = gaps,
-        };
-        var mesh = RoadMeshBuilder.Build(curve, style);
+        var (mesh, solid) = LevelRoadMeshes.For(level);
         var road = world.CreateObject("Road", parent);
         road.Layer = PhysicsLayers.Track;
         road.AddBehaviour<MeshRenderer>(r => { r.Shape = ShapeKind.Mesh; r.Mesh = mesh; r.Material = material; });
-        // The collider is the same road as solid blocks, a slab and two rails every section: painted lines and
-        // bands are no bumps, and a limp bone on the road meets one or two convex pieces where it met a dozen
-        // triangles and their inner edges.
-        var solid = RoadMeshBuilder.BuildPieces(curve, style with { SampleSpacing = CollisionSpacing });
         road.AddBehaviour<ConvexPiecesCollider>(c => c.Pieces = solid);
     }
 

@@ -33,12 +33,42 @@ public static class LevelFile
 
     public static string PathOf(string fileName) => Path.Combine(Folder, fileName);
 
-    /// <summary>Reads and checks a level file.</summary>
+    // Levels read in this process, by path, with the size and time of the file they were read from: a file
+    // changed since is read again. A definition is never changed after it is read, so it is shared.
+    private static readonly Dictionary<string, (long Length, DateTime Written, LevelDefinition Level)> read = new(StringComparer.Ordinal);
+
+    /// <summary>Reads and checks a level file (a file read before in this process and unchanged since is not read again).</summary>
     public static bool TryLoad(string path, [NotNullWhen(true)] out LevelDefinition? level, [NotNullWhen(false)] out string? error)
     {
         level = null;
+        var stamp = Stamp(path);
+        lock (read)
+        {
+            if (stamp != null && read.TryGetValue(path, out var known) && known.Length == stamp.Value.Length && known.Written == stamp.Value.Written)
+            {
+                level = known.Level;
+                error = null;
+                return true;
+            }
+        }
         if (!JsonFileText.TryRead(path, "level", out string text, out error)) return false;
-        return TryParse(text, Path.GetFileName(path), out level, out error);
+        if (!TryParse(text, Path.GetFileName(path), out level, out error)) return false;
+        // Stamped as it was before the read: a change during the read is seen next time.
+        if (stamp != null) lock (read) read[path] = (stamp.Value.Length, stamp.Value.Written, level);
+        return true;
+    }
+
+    private static (long Length, DateTime Written)? Stamp(string path)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            return info.Exists ? (info.Length, info.LastWriteTimeUtc) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return null;
+        }
     }
 
     /// <summary>Parses and checks level text; <paramref name="fileName"/> only names it in messages.</summary>
