@@ -84,6 +84,8 @@ public static class CourseRunnerTemplates
         var model = w.CreateObject(ModelName, root.Transform);
         model.Transform.LocalScale = new Vector3(ModelScale);
         figure = FigureBuilder.Build(w, model);
+        // A running figure's bones push nothing: the animation poses them until the runner goes limp.
+        figure.Skeleton.Skeleton.PosedWhileKinematic = true;
         var animator = model.AddBehaviour<Animator>();
         animator.Controller = controller;
 
