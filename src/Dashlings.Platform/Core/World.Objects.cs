@@ -6,7 +6,8 @@ namespace Dashlings.Platform;
 public sealed partial class World
 {
     private readonly List<List<Behaviour>> constructScopes = new();
-    private readonly List<(EngineObject Target, double Due)> delayedDestroys = new();
+    // Room for a burst of effects timed out together (a crate's shards, a dying runner) without growing mid-race.
+    private readonly List<(EngineObject Target, double Due)> delayedDestroys = new(64);
     private bool needsCompaction;
 
     public SceneObject CreateObject(string name, Transform? parent = null)

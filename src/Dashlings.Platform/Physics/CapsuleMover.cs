@@ -34,10 +34,12 @@ public sealed class CapsuleMover : Collider
     private float radius = 0.5f;
     private float height = 2f;
     private Vector3 center = new(0f, 1f, 0f);
-    private readonly List<CapsuleHit> hits = new();
-    private readonly List<CapsuleHit> dispatchHits = new();
-    private readonly List<IDynamicTreeProxy> near = new();
+    private readonly List<CapsuleHit> hits = new(16);
+    private readonly List<CapsuleHit> dispatchHits = new(16);
+    // Sized for a crowded spot at once: growing them in the middle of a race allocated.
+    private readonly List<IDynamicTreeProxy> near = new(64);
     private readonly DynamicTree.SweepCastFilterPre sweepPre;
+    private float sweepFloor = float.NegativeInfinity;
     private bool dispatching;
     private bool warnedDisabled;
 
@@ -278,6 +280,7 @@ public sealed class CapsuleMover : Collider
             for (int i = 0; i < near.Count; i++)
             {
                 if (!system.TryGetCollider(near[i], out var s, out var c) || !Blocks(s, c)) continue;
+                if (ClearOf(s, pos, 0.5f * skin)) continue;
                 if (!Contact(s, pos, out var n, out var point, out var pen) || pen <= -0.5f * skin) continue;
                 pos += n * (pen + skin);
                 moved = true;
@@ -309,6 +312,7 @@ public sealed class CapsuleMover : Collider
     {
         hit = default;
         var tree = system!.Tree;
+        sweepFloor = dir.Y >= 0f ? pos.Y - half - r : float.NegativeInfinity;
         if (!tree.SweepCastCapsule(r, half, in Upright, J(pos), J(dir), distance, sweepPre, null,
                 out var proxy, out _, out var pointB, out var normal, out var lambda))
             return false;
@@ -349,8 +353,23 @@ public sealed class CapsuleMover : Collider
         return true;
     }
 
+    // A sweep that does not go down never reaches a still shape lying wholly below the capsule's foot (the
+    // ground it stands on, a skin's width down): such shapes are left out before the costly shape sweep.
     private bool SweepPre(IDynamicTreeProxy proxy) =>
-        system!.TryGetCollider(proxy, out var s, out var c) && Blocks(s, c);
+        system!.TryGetCollider(proxy, out var s, out var c) && Blocks(s, c)
+        && !(s.RigidBody.MotionType == MotionType.Static && s.WorldBoundingBox.Max.Y < sweepFloor);
+
+    // A still shape whose bounds stand clear of the capsule's by the margin is not touching it: the contact
+    // query (an expansion of the shapes' difference, the costliest part of a move) is left out.
+    private bool ClearOf(RigidBodyShape s, Vector3 pos, float margin)
+    {
+        if (s.RigidBody.MotionType != MotionType.Static) return false;
+        var box = s.WorldBoundingBox;
+        float ex = r + margin, ey = half + r + margin;
+        return box.Max.Y < pos.Y - ey || box.Min.Y > pos.Y + ey
+            || box.Max.X < pos.X - ex || box.Min.X > pos.X + ex
+            || box.Max.Z < pos.Z - ex || box.Min.Z > pos.Z + ex;
+    }
 
     private bool Blocks(RigidBodyShape s, Collider c)
     {

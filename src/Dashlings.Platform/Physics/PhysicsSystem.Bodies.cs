@@ -157,6 +157,7 @@ public sealed partial class PhysicsSystem
         e.Removed = true;
         bodies.Remove(e);
         if (!e.IsStaticEntry) movers.Remove(e);
+        if (e.Moving) movedScenery.Remove(e);
         jworld.Remove(e.Body);
     }
 

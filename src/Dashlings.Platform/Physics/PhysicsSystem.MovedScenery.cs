@@ -10,16 +10,24 @@ namespace Dashlings.Platform;
 public sealed partial class PhysicsSystem
 {
     private long posedFrame = -1;
+    // The plain colliders that have moved once: a course's moving pieces among its hundreds of still ones.
+    private readonly List<PhysicsBody> movedScenery = new();
+
+    private void SceneryMoved(PhysicsBody e)
+    {
+        e.Moving = true;
+        movedScenery.Add(e);
+    }
 
     internal void PoseMovedScenery()
     {
         long frame = World.Clock.FrameCount;
         if (posedFrame == frame) return;
         posedFrame = frame;
-        for (int i = 0; i < bodies.Count; i++)
+        for (int i = 0; i < movedScenery.Count; i++)
         {
-            var e = bodies[i];
-            if (!e.Moving || e.Owner is not null || e.Own is CapsuleMover || e.Removed) continue;
+            var e = movedScenery[i];
+            if (e.Removed) continue;
             var t = e.Object.Transform;
             var q = t.Rotation;
             var target = J(t.Position + Vector3.Transform(e.Com, q));

@@ -58,7 +58,7 @@ public sealed partial class PhysicsSystem
                 var t = e.Object.Transform;
                 if (t.Position != e.LastPosition || t.Rotation != e.LastRotation)
                 {
-                    e.Moving = true;
+                    SceneryMoved(e);
                     e.Body.MotionType = MotionType.Kinematic;
                     Follow(e, dt);
                 }
