@@ -38,6 +38,8 @@ internal sealed class PhysicsBody
     /// <summary>A pinned kinematic body (<see cref="RigidBody.IsPinned"/>): static in Jitter2 where it lies.</summary>
     public bool Pinned;
     public Vector3 PrevPosition;
+    /// <summary>Game code gave the parked body a velocity: it keeps that one when it leaves.</summary>
+    public bool VelocityGiven;
     public Quaternion PrevRotation = Quaternion.Identity;
     public bool Dirty;
     public bool Removed;

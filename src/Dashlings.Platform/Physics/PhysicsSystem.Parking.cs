@@ -49,6 +49,7 @@ public sealed partial class PhysicsSystem
     {
         var t = e.Object.Transform;
         e.Parked = true;
+        e.VelocityGiven = false;
         e.Teleport = false;
         movers.Remove(e);
         e.PrevPosition = e.LastPosition = t.Position;
@@ -90,7 +91,8 @@ public sealed partial class PhysicsSystem
         float tele = TeleportDistance;
         bool jumped = Vector3.DistanceSquared(from, to) > tele * tele || Angle(e.PrevRotation, e.LastRotation) > MathF.PI / 2f;
         float dt = lastStepDt;
-        b.Velocity = jumped ? JVector.Zero : J((to - from) / dt);
+        if (!e.VelocityGiven) b.Velocity = jumped ? JVector.Zero : J((to - from) / dt);
+        e.VelocityGiven = false;
         b.AngularVelocity = jumped ? JVector.Zero : J(AngularVelocity(e.PrevRotation, e.LastRotation, dt));
         e.LastPosition = p;
         e.LastRotation = q;

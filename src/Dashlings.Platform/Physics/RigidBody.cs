@@ -136,6 +136,8 @@ public sealed class RigidBody : Behaviour
             if (body is null) { initialVelocity = value; return; }
             body.Body.Velocity = J(value);
             body.Body.SetActivationState(true);
+            // Set for a bone still posed by the animation: it leaves with this, not the animation's motion.
+            if (body.Parked) body.VelocityGiven = true;
         }
     }
 
