@@ -70,10 +70,14 @@ internal sealed class KeyCurve
         int m = n;
         if (loop)
         {
-            while (m > 1 && times[m - 1] >= length - 1e-5f) m--;
+            m = LoopKeys(length);
             if (m == 1) return values[0];
-            time %= length;
-            if (time < 0f) time += length;
+            // The remainder of a time already inside the cycle is the time itself.
+            if (!(time >= 0f && time < length))
+            {
+                time %= length;
+                if (time < 0f) time += length;
+            }
         }
         else
         {
@@ -122,11 +126,33 @@ internal sealed class KeyCurve
         return r;
     }
 
+    // Keys of one cycle: a key at or after the length repeats the first. Kept for the length last asked,
+    // which is the clip's own and never changes.
+    private float loopLength = float.NaN;
+    private int loopKeys;
+
+    private int LoopKeys(float length)
+    {
+        if (length == loopLength) return loopKeys;
+        int m = times.Length;
+        while (m > 1 && times[m - 1] >= length - 1e-5f) m--;
+        loopLength = length;
+        loopKeys = m;
+        return m;
+    }
+
     // Key k of the sequence: looping keys repeat every length seconds, others repeat their end keys.
     private void Key(int k, int m, float length, bool loop, out float t, out Vector4 v)
     {
         if (loop)
         {
+            if ((uint)k < (uint)m)
+            {
+                // In the sampled cycle (nearly always): no division.
+                t = times[k];
+                v = values[k];
+                return;
+            }
             int cycle = k >= 0 ? k / m : -((-k + m - 1) / m);
             int i = k - cycle * m;
             t = times[i] + cycle * length;
