@@ -40,6 +40,8 @@ public sealed class CapsuleMover : Collider
     private readonly List<IDynamicTreeProxy> near = new(64);
     private readonly DynamicTree.SweepCastFilterPre sweepPre;
     private float sweepFloor = float.NegativeInfinity;
+    private Collider? landedOn;
+    private Vector3 landedNormal;
     private bool dispatching;
     private bool warnedDisabled;
 
@@ -196,7 +198,7 @@ public sealed class CapsuleMover : Collider
                 if (dir.Y < 0f && walkable)
                 {
                     flags |= MoveFlags.Below;
-                    landed = true;
+                    Landed(h.Collider, n);
                     break;
                 }
                 if (dir.Y > 0f && n.Y < -0.1f)
@@ -248,8 +250,15 @@ public sealed class CapsuleMover : Collider
         if (!Sweep(pos, -Vector3.UnitY, StepOffset + skin, out var h) || h.Normal.Y < cosSlope) return;
         if (h.Touching) pos += h.Normal * (h.Penetration + skin);
         else pos.Y -= Math.Max(0f, h.Distance - skin / Math.Max(h.Normal.Y, 0.2f));
-        landed = true;
+        Landed(h.Collider, h.Normal);
         AddHit(h.Collider, h.Point, h.Normal, -Vector3.UnitY);
+    }
+
+    private void Landed(Collider on, Vector3 normal)
+    {
+        landed = true;
+        landedOn = on;
+        landedNormal = normal;
     }
 
     private void ProbeGround(Vector3 pos, float vertical)
@@ -258,6 +267,14 @@ public sealed class CapsuleMover : Collider
         GroundCollider = null;
         GroundNormal = Vector3.UnitY;
         if (vertical > 1e-5f && !landed) return;
+        // Landed in this move: it stands a skin's width above that walkable ground, which a probe would find again.
+        if (landed)
+        {
+            IsGrounded = true;
+            GroundCollider = landedOn;
+            GroundNormal = landedNormal;
+            return;
+        }
         if (Sweep(pos, -Vector3.UnitY, 3f * skin + 0.02f, out var g) && g.Normal.Y >= cosSlope)
         {
             IsGrounded = true;

@@ -33,10 +33,10 @@ public sealed partial class PhysicsSystem
             var target = J(t.Position + Vector3.Transform(e.Com, q));
             var b = e.Body;
             var jq = J(q);
-            if (b.Position == target && b.Orientation == jq) continue;
-            b.Position = target;
-            b.Orientation = jq;
-            UpdateInTree(b);
+            // Each of the two places the body's shapes in the broad phase again: a spinning piece only turns,
+            // a sliding one only moves.
+            if (b.Position != target) b.Position = target;
+            if (b.Orientation != jq) b.Orientation = jq;
         }
     }
 }
