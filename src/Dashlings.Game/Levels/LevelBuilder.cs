@@ -43,7 +43,7 @@ public static class LevelBuilder
 {
     public const string EventPathName = "Event Path";
 
-    /// <summary>Pairs of nearby shapes one limp figure on the road forms at most (crowd levels: some 125).</summary>
+    /// <summary>Pairs of nearby shapes one limp figure forms, with room to spare (seen at most: some 40 in a race, 80 in a crowd).</summary>
     private const int PairsPerFigure = 160;
 
     /// <summary>

@@ -32,7 +32,7 @@ public sealed partial class PhysicsSystem
     /// <summary>
     /// Slots of the broad phase's pair table until a scene says what it needs (<see cref="ReservePairs"/>).
     /// Jitter2 starts it at 16,384 and scans every slot each step (a fixed cost, most of an empty world's
-    /// step); a crowd level holds up to some 2,500 pairs at its peak. Past half full it grows to at least
+    /// step); a crowd level holds up to some 1,600 pairs at its peak. Past half full it grows to at least
     /// Jitter2's own size, allocating, and never shrinks below that again.
     /// </summary>
     internal const int PairTableSlots = 8192;
@@ -42,7 +42,7 @@ public sealed partial class PhysicsSystem
 
     /// <summary>
     /// Sizes the broad phase's pair table for a scene that forms at most this many pairs of nearby shapes
-    /// with a moving body at once (a limp figure on the road forms up to some 150): half full at that
+    /// with a moving body at once (a limp figure on the road forms up to some 80): half full at that
     /// peak, so that it never grows mid-level, and no bigger, as every slot is scanned each step.
     /// </summary>
     public void ReservePairs(int pairs)
