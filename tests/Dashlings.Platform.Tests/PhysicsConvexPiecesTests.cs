@@ -5,10 +5,15 @@ namespace Dashlings.Platform.Tests;
 public class PhysicsConvexPiecesTests
 {
     // A straight road along +Z with a gap from 10 to 13, as solid pieces.
-    private static SceneObject Road(World w, bool rails)
+    private static List<Vector3[]> Pieces(bool rails)
     {
         var curve = new PathCurve([Vector3.Zero, new Vector3(0f, 0f, 24f)], false);
-        var pieces = RoadMeshBuilder.BuildPieces(curve, new RoadStyle { Width = 4f, Rails = rails, SampleSpacing = 2f, Gaps = [(10f, 13f)] });
+        return RoadMeshBuilder.BuildPieces(curve, new RoadStyle { Width = 4f, Rails = rails, SampleSpacing = 2f, Gaps = [(10f, 13f)] });
+    }
+
+    private static SceneObject Road(World w, bool rails, List<Vector3[]>? shared = null)
+    {
+        var pieces = shared ?? Pieces(rails);
         var road = w.CreateObject("road");
         road.AddBehaviour<ConvexPiecesCollider>().Pieces = pieces;
         return road;
@@ -28,6 +33,29 @@ public class PhysicsConvexPiecesTests
         PhysicsScene.Run(w, 2.5f);
         if (restY < 0f) Assert.True(box.Transform.Position.Y < restY, "held up in the gap at " + box.Transform.Position);
         else PhysicsScene.Near(new Vector3(x, restY, z), box.Transform.Position, 0.03f);
+    }
+
+    [Fact]
+    public void GroundBuiltAgainFromTheSamePiecesHoldsABoxAsTheFirstDidAndPiecesChangedSinceAreReadAgain()
+    {
+        var pieces = Pieces(rails: true);
+        Vector3 RestOn(Vector3 from)
+        {
+            var w = PhysicsScene.NewWorld();
+            Road(w, rails: true, pieces);
+            var box = PhysicsScene.Box(w, "box", from, new Vector3(0.2f, 1f, 0.2f));
+            box.AddBehaviour<RigidBody>();
+            PhysicsScene.Run(w, 2.5f);
+            return box.Transform.Position;
+        }
+        var first = RestOn(new Vector3(0f, 2f, 3f));
+        PhysicsScene.Near(new Vector3(0f, 0.5f, 3f), first, 0.03f);
+        Assert.Equal(first, RestOn(new Vector3(0f, 2f, 3f)));
+        // The piece under the box lowered by half a unit, in place: the ground follows.
+        foreach (var piece in pieces)
+            if (piece.Min(c => c.Z) <= 3f && piece.Max(c => c.Z) >= 3f)
+                for (int i = 0; i < piece.Length; i++) piece[i].Y -= 0.5f;
+        Assert.True(RestOn(new Vector3(0f, 2f, 3f)).Y < first.Y - 0.3f);
     }
 
     [Fact]

@@ -21,6 +21,9 @@ public static class HomeScene
         // A level left paused (restarted, then abandoned) must not leave the menus frozen.
         world.Clock.TimeScale = 1f;
         GameServices.Add(world);
+        // Read with the scene, not at the shop's first frame: the first scene of a run is built while the
+        // window opens, its first frame is not.
+        Skins.SkinList.Load(world);
 
         var cam = world.CreateObject("Main Camera");
         cam.Tag = Tags.MainCamera;
