@@ -370,17 +370,22 @@ public sealed class CapsuleMover : Collider
         return true;
     }
 
-    // A sweep that does not go down never reaches a still shape lying wholly below the capsule's foot (the
-    // ground it stands on, a skin's width down): such shapes are left out before the costly shape sweep.
+    // A sweep that does not go down never reaches a shape lying wholly below the capsule's foot (the ground
+    // it stands on, a skin's width down): such shapes are left out before the costly shape sweep.
     private bool SweepPre(IDynamicTreeProxy proxy) =>
         system!.TryGetCollider(proxy, out var s, out var c) && Blocks(s, c)
-        && !(s.RigidBody.MotionType == MotionType.Static && s.WorldBoundingBox.Max.Y < sweepFloor);
+        && !(BoundsCurrent(s) && s.WorldBoundingBox.Max.Y < sweepFloor);
 
-    // A still shape whose bounds stand clear of the capsule's by the margin is not touching it: the contact
+    // Still scenery, and scenery moved by its transform (placed where it is drawn before every move, its
+    // bounds refreshed then): the bounds hold the shape where the sweep meets it.
+    private static bool BoundsCurrent(RigidBodyShape s) =>
+        s.RigidBody.MotionType == MotionType.Static || s.RigidBody.Tag is PhysicsBody { Moving: true, Owner: null, Removed: false };
+
+    // A shape whose bounds stand clear of the capsule's by the margin is not touching it: the contact
     // query (an expansion of the shapes' difference, the costliest part of a move) is left out.
     private bool ClearOf(RigidBodyShape s, Vector3 pos, float margin)
     {
-        if (s.RigidBody.MotionType != MotionType.Static) return false;
+        if (!BoundsCurrent(s)) return false;
         var box = s.WorldBoundingBox;
         float ex = r + margin, ey = half + r + margin;
         return box.Max.Y < pos.Y - ey || box.Min.Y > pos.Y + ey
