@@ -182,5 +182,56 @@ public class PhysicsSkeletonTests
         Assert.Same(bones[2].Body.SceneObject, hit.SceneObject);
     }
 
+    [Fact]
+    public void PreparedFigureWakesWhereItIsPlacedWithItsShapesAndJointsAndTakingItAllocatesNothing()
+    {
+        var w = PhysicsScene.NewWorld();
+        var physics = w.GetSystem<PhysicsSystem>();
+        PhysicsScene.Floor(w);
+        var template = new Template("figure", world => Figure(world, Vector3.Zero).Root);
+        w.Prepare(template, 6);
+        w.Step(PhysicsScene.Dt);
+        // On the shelf, built where the template puts them: nothing finds them there.
+        Assert.False(physics.Raycast(new Vector3(0f, 3f, 0f), -Vector3.UnitY, 2.5f, out _));
+
+        SceneObject Take(float x)
+        {
+            var copy = w.Instantiate(template, new Vector3(x, 0.6f, 0f), Quaternion.Identity);
+            w.Step(PhysicsScene.Dt);
+            return copy;
+        }
+        // The first takes meet first calls (type loading, tiering); a copy's own allocations would show in every take.
+        Take(-6f);
+        Take(-3f);
+        SceneObject figure = null!;
+        long least = long.MaxValue;
+        for (int i = 0; i < 3; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            figure = Take(2f + 2f * i);
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, least);
+
+        // Its shapes are in the broad phase where it now stands, not where it was built.
+        Assert.True(physics.Raycast(new Vector3(6f, 4f, 0f), -Vector3.UnitY, 4f, out var hit));
+        Assert.Equal("head", hit.SceneObject.Name);
+        Assert.Same(figure.Transform, hit.SceneObject.Transform.Root);
+        Assert.False(physics.Raycast(new Vector3(0f, 3f, 0f), -Vector3.UnitY, 2.5f, out _));
+
+        // Its joints were built with it: limp, it falls onto the floor in one piece.
+        var skeleton = figure.GetBehaviour<Skeleton>()!;
+        Assert.True(skeleton.IsBuilt);
+        var bones = new List<Bone>();
+        foreach (var rb in figure.GetBehavioursInChildren<RigidBody>())
+            bones.Add(new Bone(rb, rb.Transform.LocalPosition, rb.Transform.LocalRotation));
+        skeleton.SetLimp(true);
+        PhysicsScene.Run(w, 2f);
+        var hips = bones[0].Body.Transform.Position;
+        Assert.InRange(hips.Y, 0f, 0.6f);
+        Assert.InRange(hips.X, 5f, 7f);
+        Assert.InRange(MaxJointSeparation(bones), 0f, 0.05f);
+    }
+
     private static bool PhysicsMathIsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 }

@@ -36,9 +36,12 @@ public sealed partial class World
     }
 
     /// <summary>Creates a copy of a template, optionally under a parent, at a position and rotation.</summary>
-    public SceneObject Instantiate(Template template, Transform? parent = null, Vector3? position = null, Quaternion? rotation = null)
+    public SceneObject Instantiate(Template template, Transform? parent = null, Vector3? position = null, Quaternion? rotation = null) =>
+        TakePrepared(template, parent, position, rotation) ?? Build(template, parent, position, rotation);
+
+    // Apart from Instantiate: the captured arguments would make a closure on every call, a taken copy's too.
+    private SceneObject Build(Template template, Transform? parent, Vector3? position, Quaternion? rotation)
     {
-        if (TakePrepared(template, parent, position, rotation) is SceneObject taken) return taken;
         SceneObject root = null!;
         Construct(() =>
         {
