@@ -195,6 +195,32 @@ public class EngineCoreTests
     }
 
     [Fact]
+    public void Delayed_calls_set_again_and_again_allocate_nothing_and_a_cancelled_one_never_comes_back()
+    {
+        var w = NewWorld();
+        var a = w.CreateObject("a").AddBehaviour<Routines>();
+        var b = w.CreateObject("b").AddBehaviour<Routines>();
+        int ranA = 0, ranB = 0;
+        Action callA = () => ranA++, callB = () => ranB++;
+        // A call that ran makes room for the next one: a re-armed call per round allocates nothing.
+        Assert.Equal(0, Allocations.PerRound(() =>
+        {
+            a.Invoke(callA, 0.05f);
+            w.Step(0.1f);
+        }));
+        int before = ranA;
+        // A cancelled call's room is reused by another owner's call; the cancelled one stays silent.
+        a.Invoke(callA, 0.05f);
+        a.CancelInvoke();
+        w.Step(0.1f);
+        b.Invoke(callB, 0.05f);
+        w.Step(0.1f);
+        Assert.Equal(before, ranA);
+        Assert.Equal(1, ranB);
+        Assert.False(a.IsInvoking());
+    }
+
+    [Fact]
     public void Routines_stop_with_their_object_and_one_routine_can_wait_for_another()
     {
         var w = NewWorld();

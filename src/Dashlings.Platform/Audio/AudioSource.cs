@@ -11,7 +11,7 @@ public sealed class AudioSource : Behaviour
     public string? OutputGroup;
 
     private int mainVoice;
-    private readonly List<(int Voice, float Volume)> shots = new();
+    private readonly List<(int Voice, float Volume)> shots = new(8);
     private float appliedGain = -1f;
 
     private IAudioOutput Output => World.GetSystem<AudioSystem>().Output;
@@ -42,7 +42,13 @@ public sealed class AudioSource : Behaviour
     {
         if (clip == null) return;
         int v = Output.Play(clip, Volume * volumeScale * Gain, false);
-        if (v != 0) shots.Add((v, volumeScale));
+        if (v != 0)
+        {
+            // Finished one-shots leave now: the list is otherwise pruned only when the mixer changes.
+            for (int i = shots.Count - 1; i >= 0; i--)
+                if (!Output.IsPlaying(shots[i].Voice)) shots.RemoveAt(i);
+            shots.Add((v, volumeScale));
+        }
         World.GetSystem<AudioSystem>().Track(this);
     }
 

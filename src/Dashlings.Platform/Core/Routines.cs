@@ -59,8 +59,12 @@ public sealed class TimedRoutine
 public sealed class RoutineScheduler
 {
     private readonly World world;
-    private readonly List<TimedRoutine> routines = new();
-    private readonly List<Invocation> invokes = new();
+    // Sized for a crowd level's knock-downs (a re-armed routine is listed again before its old place is
+    // dropped), so routines and delayed calls started mid-race grow no list.
+    private readonly List<TimedRoutine> routines = new(256);
+    private readonly List<Invocation> invokes = new(64);
+    // Delayed calls that ran or were cancelled, for the next Invoke.
+    private readonly Stack<Invocation> spareInvocations = new(64);
 
     private sealed class Invocation
     {
@@ -125,7 +129,13 @@ public sealed class RoutineScheduler
 
     internal void Invoke(Behaviour owner, Action call, float delay, float rate)
     {
-        invokes.Add(new Invocation { Owner = owner, Call = call, Due = world.Clock.Time + Math.Max(0f, delay), Rate = rate });
+        var inv = spareInvocations.Count > 0 ? spareInvocations.Pop() : new Invocation();
+        inv.Owner = owner;
+        inv.Call = call;
+        inv.Due = world.Clock.Time + Math.Max(0f, delay);
+        inv.Rate = rate;
+        inv.Cancelled = false;
+        invokes.Add(inv);
     }
 
     internal void CancelInvokes(Behaviour owner)
@@ -247,7 +257,21 @@ public sealed class RoutineScheduler
             try { inv.Call(); }
             catch (Exception e) { world.Log.Error("delayed call of " + inv.Owner + " failed: " + e); }
         }
-        invokes.RemoveAll(static i => i.Cancelled);
+        DropCancelled();
+    }
+
+    private void DropCancelled()
+    {
+        int kept = 0;
+        for (int i = 0; i < invokes.Count; i++)
+        {
+            var inv = invokes[i];
+            if (!inv.Cancelled) { invokes[kept++] = inv; continue; }
+            inv.Owner = null!;
+            inv.Call = null!;
+            spareInvocations.Push(inv);
+        }
+        invokes.RemoveRange(kept, invokes.Count - kept);
     }
 
     internal void Clear()

@@ -26,10 +26,20 @@ public sealed partial class PhysicsSystem
     private long overlapStep;
     private bool dispatching;
 
+    // Jitter2's tree makes its query stack (about 1 KB) at the first query on a thread: made at the first step,
+    // not at the first trigger that walks the tree mid-race.
+    [ThreadStatic] private static bool treeQueriedOnThread;
+
     private void FindTriggerPairs()
     {
         nextPairs.Clear();
         var tree = jworld.DynamicTree;
+        if (!treeQueriedOnThread)
+        {
+            treeQueriedOnThread = true;
+            tree.Query(candidates, new JBoundingBox(JVector.Zero, JVector.Zero));
+            candidates.Clear();
+        }
         for (int i = 0; i < triggers.Count; i++)
         {
             var t = triggers[i];
