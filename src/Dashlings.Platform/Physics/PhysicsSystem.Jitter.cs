@@ -52,7 +52,8 @@ public sealed partial class PhysicsSystem
         SizePairTable(slots);
     }
 
-    internal int PairTableSize => jworld.DynamicTree.HashSetInfo.TotalSize;
+    /// <summary>Slots in the broad phase's pair table now.</summary>
+    public int PairTableSize => jworld.DynamicTree.HashSetInfo.TotalSize;
 
     // The pairs already there are placed again as Jitter2 places them: open addressing on HashCode.Combine of
     // the two node ids, probing forwards.
