@@ -33,8 +33,15 @@ public static class PhysicsLayers
         physics.IgnoreLayerCollision(Runner, Runner);
         physics.IgnoreLayerCollision(Runner, Ragdoll);
         // Markers react to runners' roots alone; limp or dancing bones next to one are no news to it.
+        // Hazards too: a runner falls through its own trigger meeting one, while the road, the scenery, the
+        // bones and other hazards inside a hazard's box are nobody's news (and a moving hazard walked the
+        // broad phase's boxes around the road every step to find them).
         for (int layer = 0; layer < 32; layer++)
-            if (layer != Runner) physics.IgnoreLayerCollision(Markers, layer);
+        {
+            if (layer == Runner) continue;
+            physics.IgnoreLayerCollision(Markers, layer);
+            physics.IgnoreLayerCollision(Obstacle, layer);
+        }
     }
 }
 

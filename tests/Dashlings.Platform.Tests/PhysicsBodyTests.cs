@@ -180,20 +180,26 @@ public class PhysicsBodyTests
         pin.IsPinned = true;
         var crate = PhysicsScene.Box(w, "crate", new Vector3(0f, 3f, 0f), new Vector3(0.5f, 0.5f, 0.5f));
         var rb = crate.AddBehaviour<RigidBody>();
+        // A still trigger around both: like any static collider, the pinned shelf is not news to it.
+        var zone = PhysicsScene.Box(w, "zone", new Vector3(0f, 2.5f, 0f), new Vector3(3f, 2f, 3f), layer: 1);
+        zone.GetBehaviour<BoxCollider>()!.IsTrigger = true;
+        var heard = zone.AddBehaviour<EnterLog>();
 
         PhysicsScene.Run(w, 2f);
+        Assert.Equal(new[] { "crate" }, heard.Names);
         Assert.True(pin.IsPinned);
         Assert.True(pin.IsSleeping);
         PhysicsScene.Near(new Vector3(0f, 2.5f, 0f), crate.Transform.Position, 0.03f);
         PhysicsScene.Near(new Vector3(0f, 2f, 0f), shelf.Transform.Position, 1e-5f);
-        Assert.True(physics.Raycast(new Vector3(0.8f, 10f, 0.8f), -Vector3.UnitY, 20f, out var hit));
+        Assert.True(physics.Raycast(new Vector3(0.8f, 10f, 0.8f), -Vector3.UnitY, 20f, 1, out var hit));
         Assert.Same(shelf, hit.SceneObject);
 
-        // Unpinned, it follows its transform again.
+        // Unpinned, it follows its transform again, and the trigger meets it.
         pin.IsPinned = false;
         shelf.Transform.Position = new Vector3(0f, 1.5f, 0f);
         PhysicsScene.Run(w, 1f);
         PhysicsScene.Near(new Vector3(0f, 2f, 0f), crate.Transform.Position, 0.03f);
+        Assert.Equal(new[] { "crate", "shelf" }, heard.Names);
 
         // Pinned again and switched dynamic, it is no longer pinned: both come down to the floor.
         pin.IsPinned = true;
@@ -204,6 +210,12 @@ public class PhysicsBodyTests
         PhysicsScene.Run(w, 2f);
         PhysicsScene.Near(new Vector3(0f, 0.25f, 0f), shelf.Transform.Position, 0.03f);
         PhysicsScene.Near(new Vector3(0f, 0.75f, 0f), crate.Transform.Position, 0.05f);
+    }
+
+    private sealed class EnterLog : Behaviour
+    {
+        public readonly List<string> Names = new();
+        protected internal override void OnTriggerEnter(Collider other) => Names.Add(other.SceneObject.Name);
     }
 
     private sealed class MoveOnStart : Behaviour

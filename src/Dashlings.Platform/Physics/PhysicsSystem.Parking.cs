@@ -13,11 +13,13 @@ namespace Dashlings.Platform;
 public sealed partial class PhysicsSystem
 {
     // Placed at its transform once more, then static: no island takes it in and no step moves it, while the
-    // broad phase drops its pairs with other static shapes (the road under it).
+    // broad phase drops its pairs with other static shapes (the road under it). Like a static collider it is
+    // left out of the bodies a static trigger looks for (each one walked them all every step).
     private void Pin(PhysicsBody e)
     {
         e.Pinned = true;
         e.Teleport = false;
+        movers.Remove(e);
         var t = e.Object.Transform;
         var b = e.Body;
         b.Position = J(t.Position + Vector3.Transform(e.Com, t.Rotation));
@@ -32,6 +34,7 @@ public sealed partial class PhysicsSystem
     private void Unpin(PhysicsBody e, RigidBody rb)
     {
         e.Pinned = false;
+        if (!e.Removed) movers.Add(e);
         if (!rb.IsKinematicInternal) return;
         e.Body.MotionType = MotionType.Kinematic;
         e.Teleport = true;

@@ -63,7 +63,7 @@ public sealed partial class PhysicsSystem
                     if (!TryGetCollider(candidates[j], out var os, out var o)) continue;
                     if (ReferenceEquals(o, t) || ReferenceEquals(os.RigidBody, s.RigidBody) || LayersIgnored(t, o)) continue;
                     var ob = o.body;
-                    if (ob is null || ob.Parked || (tb.IsStaticEntry && ob.IsStaticEntry)) continue;
+                    if (ob is null || ob.Parked || (tb.IsStaticEntry && (ob.IsStaticEntry || ob.Pinned))) continue;
                     // A figure's own parts (the runner's trigger capsule and its bones) are not news.
                     if (OneFigure(o, t)) continue;
                     var key = TriggerPair.Of(t, o);

@@ -91,9 +91,10 @@ public sealed class RigidBody : Behaviour
     internal bool IsKinematicInternal => isKinematic;
 
     /// <summary>
-    /// A kinematic body that stays where it is: fixed ground that other bodies land on and rays and triggers
-    /// meet, but that is neither moved to its transform nor stepped (static in the simulation, so a pile of
-    /// them costs nothing a step and joins no island). Switched dynamic, or unpinned, it follows its transform again.
+    /// A kinematic body that stays where it is: fixed ground that other bodies land on and rays and moving
+    /// triggers meet, but that is neither moved to its transform nor stepped (static in the simulation, so a
+    /// pile of them costs nothing a step and joins no island; like a static collider it meets no static
+    /// trigger). Switched dynamic, or unpinned, it follows its transform again.
     /// </summary>
     public bool IsPinned
     {
