@@ -38,8 +38,12 @@ internal sealed unsafe class DynamicBatch : IDisposable
         public int Indices;
     }
 
-    private readonly List<Chunk> chunks = new();
+    private readonly List<Chunk> chunks = new(8);
     private int current;
+
+    // The first chunk is made with the batch: one that stays empty until a burst of chips or a
+    // fade would otherwise allocate in the middle of play.
+    public DynamicBatch() => chunks.Add(NewChunk());
 
     public int Vertices { get; private set; }
 

@@ -12,6 +12,8 @@ public sealed partial class RaylibRenderer
     private sealed class GpuMesh
     {
         public Mesh[] Parts = Array.Empty<Mesh>();
+        /// <summary>Each part's own triangles; the reversed copies of its open surfaces follow them.</summary>
+        public int[] Own = Array.Empty<int>();
         public int Version = -1;
         public Vector3 Center;
         public float Radius;
@@ -25,9 +27,21 @@ public sealed partial class RaylibRenderer
         var g = Uploaded(data);
         if (g.Parts.Length == 0) return false;
         if (!Visible(Vector3.Transform(g.Center, m), g.Radius * MaxScale(m))) return false;
-        // Generated meshes may be open surfaces seen from both sides.
+        // Generated meshes may be open surfaces seen from both sides. Opaque ones are drawn culled
+        // with their open surfaces' reversed copies; see-through ones show their far side through
+        // the near one, so they are drawn unculled and without the copies.
+        if (color.A == byte.MaxValue)
+        {
+            for (int i = 0; i < g.Parts.Length; i++) Submit(g.Parts[i], m, color, mode);
+            return true;
+        }
         Rlgl.DisableBackfaceCulling();
-        for (int i = 0; i < g.Parts.Length; i++) Submit(g.Parts[i], m, color, mode);
+        for (int i = 0; i < g.Parts.Length; i++)
+        {
+            var part = g.Parts[i];
+            part.TriangleCount = g.Own[i];
+            Submit(part, m, color, mode);
+        }
         Rlgl.EnableBackfaceCulling();
         return true;
     }
@@ -43,7 +57,7 @@ public sealed partial class RaylibRenderer
         if (g.Version == data.Version) return g;
         Unload(g);
         g.Version = data.Version;
-        g.Parts = Split(data);
+        g.Parts = Split(data, out g.Own);
         var (min, max) = data.Bounds();
         g.Center = (min + max) * 0.5f;
         g.Radius = (max - min).Length() * 0.5f + 1e-3f;
@@ -51,8 +65,9 @@ public sealed partial class RaylibRenderer
     }
 
     // raylib's indices are 16-bit: big meshes go up in pieces of at most 65535 vertices.
-    private Mesh[] Split(MeshData data)
+    private Mesh[] Split(MeshData data, out int[] own)
     {
+        own = Array.Empty<int>();
         int vc = data.Positions.Count;
         int tris = data.Indices.Count / 3;
         if (vc == 0 || tris == 0) return Array.Empty<Mesh>();
@@ -64,9 +79,15 @@ public sealed partial class RaylibRenderer
             }
         bool colored = data.Colors.Count == vc;
         if (vc <= ushort.MaxValue)
-            return new[] { MeshBuilder.UploadRange(data.Positions, data.Normals, null, colored ? data.Colors : new List<PColor>(), data.Indices) };
+        {
+            var all = new List<int>(data.Indices.GetRange(0, tris * 3));
+            BackSides.Append(data.Positions, all);
+            own = new[] { tris };
+            return new[] { MeshBuilder.UploadRange(data.Positions, data.Normals, null, colored ? data.Colors : new List<PColor>(), all) };
+        }
 
         var parts = new List<Mesh>();
+        var owns = new List<int>();
         var map = new int[vc];
         Array.Fill(map, -1);
         var pos = new List<Vector3>();
@@ -78,6 +99,8 @@ public sealed partial class RaylibRenderer
         {
             if (pos.Count + 3 > ushort.MaxValue)
             {
+                owns.Add(idx.Count / 3);
+                BackSides.Append(pos, idx);
                 parts.Add(MeshBuilder.UploadRange(pos, nrm, null, col, idx));
                 foreach (var u in used) map[u] = -1;
                 pos.Clear(); nrm.Clear(); col.Clear(); idx.Clear(); used.Clear();
@@ -96,7 +119,13 @@ public sealed partial class RaylibRenderer
                 idx.Add(map[src]);
             }
         }
-        if (idx.Count > 0) parts.Add(MeshBuilder.UploadRange(pos, nrm, null, col, idx));
+        if (idx.Count > 0)
+        {
+            owns.Add(idx.Count / 3);
+            BackSides.Append(pos, idx);
+            parts.Add(MeshBuilder.UploadRange(pos, nrm, null, col, idx));
+        }
+        own = owns.ToArray();
         return parts.ToArray();
     }
 }

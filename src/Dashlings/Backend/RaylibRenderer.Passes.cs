@@ -28,6 +28,12 @@ public sealed partial class RaylibRenderer
         deferred.Clear();
         translucent.Clear();
         casters.Clear();
+        // Room for every part in each list, so the first hammer to fade or the first see-through
+        // part mid-race does not grow a list; they grow only when a bigger scene loads.
+        deferred.EnsureCapacity(list.Count);
+        translucent.EnsureCapacity(list.Count);
+        casters.EnsureCapacity(list.Count);
+        faded.EnsureCapacity(list.Count);
         parts.Begin();
         boxes.Begin();
         shadows.Begin();
