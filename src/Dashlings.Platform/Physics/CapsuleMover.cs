@@ -376,10 +376,11 @@ public sealed class CapsuleMover : Collider
         system!.TryGetCollider(proxy, out var s, out var c) && Blocks(s, c)
         && !(BoundsCurrent(s) && s.WorldBoundingBox.Max.Y < sweepFloor);
 
-    // Still scenery, and scenery moved by its transform (placed where it is drawn before every move, its
-    // bounds refreshed then): the bounds hold the shape where the sweep meets it.
-    private static bool BoundsCurrent(RigidBodyShape s) =>
-        s.RigidBody.MotionType == MotionType.Static || s.RigidBody.Tag is PhysicsBody { Moving: true, Owner: null, Removed: false };
+    // Still scenery, and scenery moved by its transform that was posed for this frame's moves (its bounds
+    // refreshed then): the bounds hold the shape where the sweep meets it.
+    private bool BoundsCurrent(RigidBodyShape s) =>
+        s.RigidBody.MotionType == MotionType.Static
+        || (s.RigidBody.Tag is PhysicsBody { Moving: true, Owner: null, Removed: false } e && e.PosedIn == system!.PosedFrame);
 
     // A shape whose bounds stand clear of the capsule's by the margin is not touching it: the contact
     // query (an expansion of the shapes' difference, the costliest part of a move) is left out.

@@ -30,6 +30,8 @@ internal sealed class PhysicsBody
     public int WrittenVersion = -1;
     /// <summary>A static collider whose transform moved: from then on it follows the transform like a kinematic body.</summary>
     public bool Moving;
+    /// <summary>The last frame in which such a body was posed where it is drawn for the capsule movers.</summary>
+    public long PosedIn = -1;
     /// <summary>Jump to the transform on the next step instead of travelling there.</summary>
     public bool Teleport = true;
     /// <summary>A skeleton's bone posed by the animation: asleep, out of every pair, ray and trigger search.</summary>
