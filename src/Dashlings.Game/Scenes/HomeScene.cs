@@ -88,10 +88,11 @@ public static class HomeScene
         });
     }
 
-    private static Sprite GlowSprite()
+    private static Sprite GlowSprite() => new("glow", 128, 128, PaintGlow);
+
+    private static void PaintGlow(Sprite s)
     {
-        const int n = 128;
-        var s = new Sprite("glow", n, n);
+        int n = s.Width;
         for (int y = 0; y < n; y++)
             for (int x = 0; x < n; x++)
             {
@@ -100,8 +101,6 @@ public static class HomeScene
                 float a = MathF.Max(0f, 1f - r);
                 s.SetPixel(x, y, new Color(1f, 1f, 1f, a * a));
             }
-        s.MarkChanged();
-        return s;
     }
 }
 

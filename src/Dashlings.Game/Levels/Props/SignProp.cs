@@ -39,9 +39,10 @@ public sealed class SignProp : PropKind<SignPlacement>
     }
 
     /// <summary>A yellow rounded board with a dark rim and its symbol.</summary>
-    public static Sprite Draw(string symbol)
+    public static Sprite Draw(string symbol) => new("Sign " + symbol, Pixels, Pixels, s => Paint(s, symbol));
+
+    private static void Paint(Sprite s, string symbol)
     {
-        var s = new Sprite("Sign " + symbol, Pixels, Pixels);
         const float c = Pixels * 0.5f;
         s.Paint((x, y) => RoundedBox(x - c, y - c, c - 3f, c - 3f, 22f), LevelPalette.Ink);
         s.Paint((x, y) => RoundedBox(x - c, y - c, c - 12f, c - 12f, 15f), LevelPalette.Stripe);
@@ -61,7 +62,6 @@ public sealed class SignProp : PropKind<SignPlacement>
                 s.Paint((x, y) => Arrow(x - c, y - c), LevelPalette.Ink);
                 break;
         }
-        return s;
     }
 
     private static float Circle(float x, float y, float r) => MathF.Sqrt(x * x + y * y) - r;
