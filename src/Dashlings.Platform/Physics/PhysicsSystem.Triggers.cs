@@ -40,6 +40,7 @@ public sealed partial class PhysicsSystem
             tree.Query(candidates, new JBoundingBox(JVector.Zero, JVector.Zero));
             candidates.Clear();
         }
+        GatherMoverShapes();
         for (int i = 0; i < triggers.Count; i++)
         {
             var t = triggers[i];
@@ -73,6 +74,7 @@ public sealed partial class PhysicsSystem
             }
         }
         candidates.Clear();
+        Array.Clear(moverShapes, 0, moverShapeCount);
         AddSweptPairs();
         if (++overlapStep % OverlapCacheSweep == 0) SweepOverlapCache();
 
@@ -144,17 +146,39 @@ public sealed partial class PhysicsSystem
             if (overlapStep - kv.Value.Step > OverlapCacheSweep) overlapCache.Remove(kv.Key);
     }
 
-    private bool AnyBodyTouches(in JBoundingBox box, Collider trigger)
+    // The movers' shapes and their boxes, gathered once a step for every static trigger to test in one
+    // tight loop instead of walking each mover's shape list per trigger. Sized for a crowd's bones.
+    private JBoundingBox[] moverBoxes = new JBoundingBox[512];
+    private RigidBodyShape[] moverShapes = new RigidBodyShape[512];
+    private int moverShapeCount;
+
+    private void GatherMoverShapes()
     {
+        int n = 0;
         for (int i = 0; i < movers.Count; i++)
         {
-            var e = movers[i];
-            var shapes = e.Body.Shapes;
+            var shapes = movers[i].Body.Shapes;
             for (int k = 0; k < shapes.Count; k++)
             {
-                if (JBoundingBox.Disjoint(shapes[k].WorldBoundingBox, box)) continue;
-                if (!Lookup(shapes[k], out var c) || !LayersIgnored(trigger, c)) return true;
+                if (n == moverBoxes.Length)
+                {
+                    Array.Resize(ref moverBoxes, 2 * n);
+                    Array.Resize(ref moverShapes, 2 * n);
+                }
+                moverBoxes[n] = shapes[k].WorldBoundingBox;
+                moverShapes[n++] = shapes[k];
             }
+        }
+        moverShapeCount = n;
+    }
+
+    private bool AnyBodyTouches(in JBoundingBox box, Collider trigger)
+    {
+        var boxes = moverBoxes.AsSpan(0, moverShapeCount);
+        for (int i = 0; i < boxes.Length; i++)
+        {
+            if (JBoundingBox.Disjoint(boxes[i], box)) continue;
+            if (!Lookup(moverShapes[i], out var c) || !LayersIgnored(trigger, c)) return true;
         }
         return false;
     }
