@@ -166,14 +166,8 @@ public static unsafe class UiPainter
             var sc = it.Apply(img.ShadowColor);
             var off = new Vector2(img.ShadowOffset.X, -img.ShadowOffset.Y) * k;
             float soft = MathF.Max(0f, img.ShadowSoftness) * k;
-            const int layers = 4;
-            var layer = ToRaylib(sc.WithAlpha(sc.a / layers));
-            for (int i = layers - 1; i >= 0; i--)
-            {
-                float grow = soft * (i + 0.5f) / layers;
-                var r = Grow(new Rectangle(shown.X + off.X, shown.Y + off.Y, shown.Width, shown.Height), grow);
-                Rounded(r, radius + grow, layer);
-            }
+            var under = new Rectangle(shown.X + off.X, shown.Y + off.Y, shown.Width, shown.Height);
+            SoftShadow(under, radius, soft, ToRaylib(sc.WithAlpha(sc.a / ShadowLayers)));
         }
 
         if (sprite)
@@ -200,6 +194,35 @@ public static unsafe class UiPainter
                 }
             }
         }
+    }
+
+    private const int ShadowLayers = 4;
+
+    /// <summary>
+    /// A soft shadow: <see cref="ShadowLayers"/> faint rounded rectangles, each grown a little more
+    /// than the last. Where the rectangle rounds, the part all layers share is painted once at the
+    /// strength they add up to, and each layer only as the ring it adds around it: the same picture
+    /// with a quarter of the blending under the panel, which a software rasteriser pays per pixel.
+    /// </summary>
+    private static void SoftShadow(Rectangle under, float radius, float soft, RColor layer)
+    {
+        float m = MathF.Min(under.Width, under.Height);
+        if (radius < 0.75f || soft <= 0f || m <= 0f || layer.A == 0)
+        {
+            for (int i = ShadowLayers - 1; i >= 0; i--)
+            {
+                float grow = soft * (i + 0.5f) / ShadowLayers;
+                Rounded(Grow(under, grow), radius + grow, layer);
+            }
+            return;
+        }
+        float clear = 1f - layer.A / 255f;
+        float shared = 1f - clear * clear * clear * clear;
+        Rounded(under, radius, new RColor(layer.R, layer.G, layer.B, (byte)(shared * 255f + 0.5f)));
+        float roundness = Math.Clamp(2f * radius / m, 0f, 1f);
+        int segments = Segments(radius);
+        for (int i = 0; i < ShadowLayers; i++)
+            Raylib.DrawRectangleRoundedLinesEx(under, roundness, segments, soft * (i + 0.5f) / ShadowLayers, layer);
     }
 
     // Pictures that were replaced (downloaded promotions) give their textures back.
