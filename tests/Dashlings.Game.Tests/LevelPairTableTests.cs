@@ -2,7 +2,7 @@ using Dashlings.Platform;
 
 namespace Dashlings.Game.Tests;
 
-// The broad phase's pair table is sized when a level is built and scanned whole every physics step; past
+// The broad phase's pair table is sized when a scene is built and scanned whole every physics step; past
 // half full it would grow (allocating, and to twice or more the slots) in the middle of the level.
 [Collection(LevelTestCollection.Name)]
 public sealed class LevelPairTableTests
@@ -12,6 +12,9 @@ public sealed class LevelPairTableTests
     [InlineData(12, 1024)]
     [InlineData(14, 8192)]  // a bonus level: a crowd of twenty, the busiest falls
     [InlineData(15, 8192)]
+    [InlineData(0, 1024)]   // home, and obstacle courses: nothing reserved
+    [InlineData(25, 1024)]
+    [InlineData(26, 1024)]
     public void A_played_level_keeps_the_pair_table_it_was_built_with(int scene, int most)
     {
         StaticState.ResetAll();

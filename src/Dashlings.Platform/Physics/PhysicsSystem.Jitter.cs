@@ -30,12 +30,12 @@ public sealed partial class PhysicsSystem
     private static bool presizeUnavailable;
 
     /// <summary>
-    /// Slots of the broad phase's pair table until a scene says what it needs (<see cref="ReservePairs"/>).
-    /// Jitter2 starts it at 16,384 and scans every slot each step (a fixed cost, most of an empty world's
-    /// step); a crowd level holds up to some 1,600 pairs at its peak. Past half full it grows to at least
-    /// Jitter2's own size, allocating, and never shrinks below that again.
+    /// Slots of the broad phase's pair table in a scene that reserves none (<see cref="ReservePairs"/>): menus
+    /// and obstacle courses, which form up to some 230 pairs. Jitter2 starts it at 16,384 and scans every slot
+    /// each step (a fixed cost, most of an empty world's step). Past half full it grows to at least Jitter2's
+    /// own size, allocating, and never shrinks below that again; each scene starts at this size again.
     /// </summary>
-    internal const int PairTableSlots = 8192;
+    internal const int PairTableSlots = 1024;
     private const int MinPairTableSlots = 256;
 
     private static FieldInfo? pairSetField, pairSlotsField;

@@ -56,6 +56,9 @@ public sealed partial class PhysicsSystem : WorldSystem
         SizePairTable(PairTableSlots);
     }
 
+    // A scene's objects are gone: the next one starts with the small pair table unless it reserves more.
+    protected internal override void SceneUnloaded() => SizePairTable(PairTableSlots);
+
     /// <summary>Runs before other services in the physics-step phase.</summary>
     public override int Order => -100;
 
