@@ -54,26 +54,26 @@ public sealed class RaylibWindow : IPresenter, IDisposable
         // The window opens hidden and without multisampling, to ask the driver what it is: a renderer
         // that draws on the processor spends a third of every frame on 4x multisampling and misses 60
         // frames a second, so it keeps this window. Any other gets one with multisampling. A run that
-        // takes a screenshot always has it: the picture matters there, not the frame rate.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(Width, Height, "Dashlings");
-        if (!Raylib.IsWindowReady())
+        // takes a screenshot always has it, from the first window: the picture matters there, not the
+        // frame rate, and closing and opening again is a second chance for the display to refuse.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow;
+        if (!TryOpen(forScreenshot ? flags | ConfigFlags.Msaa4xHint : flags, log))
         {
             log.Error("could not open a window (is there a display?); --headless runs without one");
             return null;
         }
-        string? gl = GlInfo.Renderer();
-        if (GlInfo.IsSoftware(gl) && !forScreenshot)
-            log.Info("graphics: " + gl + " draws in software; multisampling is off");
-        else
+        if (!forScreenshot)
         {
-            Raylib.CloseWindow();
-            Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
-            Raylib.InitWindow(Width, Height, "Dashlings");
-            if (!Raylib.IsWindowReady())
+            string? gl = GlInfo.Renderer();
+            if (GlInfo.IsSoftware(gl)) log.Info("graphics: " + gl + " draws in software; multisampling is off");
+            else
             {
-                log.Error("could not open the window again with multisampling");
-                return null;
+                Raylib.CloseWindow();
+                if (!TryOpen(flags | ConfigFlags.Msaa4xHint, log))
+                {
+                    log.Error("could not open the window again with multisampling");
+                    return null;
+                }
             }
         }
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
@@ -99,6 +99,27 @@ public sealed class RaylibWindow : IPresenter, IDisposable
             Raylib.CloseWindow();
             throw;
         }
+    }
+
+    /// <summary>
+    /// The display now and then refuses a connection (seen under Xvfb, more often just after one closed,
+    /// with other programs starting): a few tries, a moment apart, before giving up.
+    /// </summary>
+    private static bool TryOpen(ConfigFlags flags, Log log)
+    {
+        const int Tries = 3;
+        for (int i = 1; i <= Tries; i++)
+        {
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(Width, Height, "Dashlings");
+            if (Raylib.IsWindowReady()) return true;
+            if (i < Tries)
+            {
+                log.Info("the window did not open (try " + i + " of " + Tries + "); trying again");
+                Thread.Sleep(100);
+            }
+        }
+        return false;
     }
 
     /// <summary>The world's audio output, closed with the window.</summary>
