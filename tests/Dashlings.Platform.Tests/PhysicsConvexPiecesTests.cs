@@ -1,4 +1,6 @@
 using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
 
 namespace Dashlings.Platform.Tests;
 
@@ -39,10 +41,10 @@ public class PhysicsConvexPiecesTests
     public void GroundBuiltAgainFromTheSamePiecesHoldsABoxAsTheFirstDidAndPiecesChangedSinceAreReadAgain()
     {
         var pieces = Pieces(rails: true);
-        Vector3 RestOn(Vector3 from)
+        Vector3 RestOn(Vector3 from, List<Vector3[]>? ground = null)
         {
             var w = PhysicsScene.NewWorld();
-            Road(w, rails: true, pieces);
+            Road(w, rails: true, ground ?? pieces);
             var box = PhysicsScene.Box(w, "box", from, new Vector3(0.2f, 1f, 0.2f));
             box.AddBehaviour<RigidBody>();
             PhysicsScene.Run(w, 2.5f);
@@ -51,11 +53,44 @@ public class PhysicsConvexPiecesTests
         var first = RestOn(new Vector3(0f, 2f, 3f));
         PhysicsScene.Near(new Vector3(0f, 0.5f, 3f), first, 0.03f);
         Assert.Equal(first, RestOn(new Vector3(0f, 2f, 3f)));
+        // Hulls worked out ahead (as a worker does for a level's road) hold it the same.
+        var prepared = Pieces(rails: true);
+        ConvexPiecesCollider.Prepare(prepared);
+        Assert.Equal(first, RestOn(new Vector3(0f, 2f, 3f), prepared));
         // The piece under the box lowered by half a unit, in place: the ground follows.
         foreach (var piece in pieces)
             if (piece.Min(c => c.Z) <= 3f && piece.Max(c => c.Z) >= 3f)
                 for (int i = 0; i < piece.Length; i++) piece[i].Y -= 0.5f;
         Assert.True(RestOn(new Vector3(0f, 2f, 3f)).Y < first.Y - 0.3f);
+    }
+
+    [Fact]
+    public void AHullShapeHasThePointCloudsNumbersToTheBit()
+    {
+        var orientation = JQuaternion.CreateFromMatrix(JMatrix.CreateRotationY(0.7f) * JMatrix.CreateRotationX(-0.3f));
+        var at = new JVector(3f, -1f, 2f);
+        foreach (var piece in Pieces(rails: true))
+        {
+            var corners = Array.ConvertAll(piece, p => new JVector(p.X, p.Y, p.Z));
+            var cloud = new PointCloudShape(corners);
+            var hull = new HullPieceShape(Hull.Of(corners)!);
+            cloud.CalculateMassInertia(out var ci, out var cc, out float cm);
+            hull.CalculateMassInertia(out var hi, out var hc, out float hm);
+            Assert.Equal((ci, cc, cm), (hi, hc, hm));
+            cloud.GetCenter(out cc);
+            hull.GetCenter(out hc);
+            Assert.Equal(cc, hc);
+            cloud.CalculateBoundingBox(orientation, at, out var cb);
+            hull.CalculateBoundingBox(orientation, at, out var hb);
+            Assert.Equal(cb, hb);
+            foreach (var d in new[] { new JVector(1f, 0.2f, -0.4f), new JVector(-0.3f, -1f, 0.8f), new JVector(0f, 0f, 1f) })
+            {
+                cloud.SupportMap(d, out var cs);
+                hull.SupportMap(d, out var hs);
+                Assert.Equal(cs, hs);
+            }
+        }
+        Assert.Null(Hull.Of([new JVector(0f, 0f, 0f), new JVector(1f, 0f, 0f), new JVector(0f, 0f, 1f), new JVector(1f, 0f, 1f)]));
     }
 
     [Fact]

@@ -14,9 +14,10 @@ public sealed class ConvexPiecesCollider : Collider
 {
     private IReadOnlyList<Vector3[]>? pieces;
 
-    private sealed record Made(Matrix4x4 ToBody, Vector3[] Corners, PointCloudShape[] Shapes, int Skipped)
+    /// <summary>The hulls of a set of pieces in one frame, with the corners they were made from.</summary>
+    private sealed record Made(Matrix4x4 ToBody, Vector3[] Corners, Hull[] Hulls, int Skipped)
     {
-        /// <summary>The same corners, one piece after another, as when the shapes were made (pieces changed in place are not).</summary>
+        /// <summary>The same corners, one piece after another, as when the hulls were made (pieces changed in place are not).</summary>
         public bool Fits(IReadOnlyList<Vector3[]> pieces)
         {
             int at = 0;
@@ -33,11 +34,38 @@ public sealed class ConvexPiecesCollider : Collider
     // Kept while the pieces are: the pieces' owner may hand them to the next build of the same ground.
     private static readonly ConditionalWeakTable<IReadOnlyList<Vector3[]>, Made> made = new();
 
-    private static Vector3[] Corners(IReadOnlyList<Vector3[]> pieces)
+    /// <summary>
+    /// Works out the hulls of <paramref name="pieces"/> for an object that is its own body, unmoved and unscaled
+    /// (a level's road), on the calling thread: a worker can do it before the ground is built. Makes no shape.
+    /// </summary>
+    public static void Prepare(IReadOnlyList<Vector3[]> pieces) => HullsOf(pieces, Matrix4x4.Identity);
+
+    private static Made HullsOf(IReadOnlyList<Vector3[]> pieces, Matrix4x4 toBody)
     {
+        if (made.TryGetValue(pieces, out var known) && known.ToBody == toBody && known.Fits(pieces)) return known;
+        int skipped = 0;
+        var hulls = new List<Hull>(pieces.Count);
         var all = new List<Vector3>();
-        foreach (var piece in pieces) if (piece is not null) all.AddRange(piece);
-        return all.ToArray();
+        foreach (var piece in pieces)
+        {
+            if (piece is null) { skipped++; continue; }
+            all.AddRange(piece);
+            if (piece.Length < 4) { skipped++; continue; }
+            var corners = new JVector[piece.Length];
+            bool finite = true;
+            for (int i = 0; i < corners.Length; i++)
+            {
+                var p = Vector3.Transform(piece[i], toBody);
+                finite &= PhysicsMath.IsFinite(p);
+                corners[i] = PhysicsMath.J(p);
+            }
+            var hull = finite ? Hull.Of(corners) : null;
+            if (hull is null) skipped++;
+            else hulls.Add(hull);
+        }
+        var m = new Made(toBody, all.ToArray(), hulls.ToArray(), skipped);
+        made.AddOrUpdate(pieces, m);
+        return m;
     }
 
     /// <summary>The pieces' corners in the object's space (at least four points a piece, not all in one plane).</summary>
@@ -51,34 +79,12 @@ public sealed class ConvexPiecesCollider : Collider
             LogError("convex pieces cannot be on a dynamic body; they are ignored");
             return;
         }
-        // A piece's shape works out its mass and inertia by tessellating the hull (some 0.1 ms a piece). The
-        // same pieces in the same frame (a level's road, built again) take copies of the shapes made the
-        // first time, which share their data: one new shape a piece in the same order, as before.
-        if (made.TryGetValue(pieces, out var known) && known.ToBody == frame.ToBody && known.Fits(pieces))
-        {
-            foreach (var shape in known.Shapes) into.Add(shape.Clone());
-            if (known.Skipped > 0) LogError(known.Skipped + " of " + pieces.Count + " pieces are flat, too few points or not finite; left out");
-            return;
-        }
-        int skipped = 0;
-        var shapes = new List<PointCloudShape>(pieces.Count);
-        foreach (var piece in pieces)
-        {
-            if (piece is null || piece.Length < 4) { skipped++; continue; }
-            var corners = new JVector[piece.Length];
-            bool finite = true;
-            for (int i = 0; i < corners.Length; i++)
-            {
-                var p = frame.Point(piece[i]);
-                finite &= PhysicsMath.IsFinite(p);
-                corners[i] = PhysicsMath.J(p);
-            }
-            if (!finite) { skipped++; continue; }
-            try { shapes.Add(new PointCloudShape(corners)); }
-            catch (Exception e) when (e is ArgumentException or InvalidOperationException) { skipped++; }
-        }
-        into.AddRange(shapes);
-        made.AddOrUpdate(pieces, new Made(frame.ToBody, Corners(pieces), shapes.ToArray(), skipped));
+        // A piece's shape works out its mass and inertia by tessellating its hull (some 0.1 ms a piece). The same
+        // pieces in the same frame (a level's road, built again or prepared by a worker) share the hulls made the
+        // first time: one new shape a piece, in the same order, with the same numbers.
+        var m = HullsOf(pieces, frame.ToBody);
+        foreach (var hull in m.Hulls) into.Add(new HullPieceShape(hull));
+        int skipped = m.Skipped;
         if (skipped > 0) LogError(skipped + " of " + pieces.Count + " pieces are flat, too few points or not finite; left out");
     }
 }
