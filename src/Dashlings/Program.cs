@@ -52,6 +52,7 @@ public static class Program
         var log = new Log { WriteToStdErr = false };
         var world = new World(seed, log);
         world.GetSystem<PhysicsSystem>();
+        LoadVectorTypes();
         if (probe?.Result is string noWindow)
         {
             stderr.WriteLine("dashlings: no window can be opened: " + noWindow + "; --headless runs the game without one");
@@ -180,6 +181,11 @@ public static class Program
             log.RemoveSink(toStderr);
         }
     }
+
+    // The runtime's tiering thread, recompiling hot code in the middle of a level, loads the small vector
+    // and number types it finds there, some 16 KB of the process's allocation (a crowd level's bench read
+    // 4-5 bytes a frame). The text encoder's set-up loads them now, before the first frame.
+    private static void LoadVectorTypes() => _ = System.Text.Encodings.Web.JavaScriptEncoder.Default;
 
     private static PromoSettings PromoSettingsFor(World world, Options o)
     {
