@@ -172,7 +172,7 @@ public static unsafe class UiPainter
 
         if (sprite)
         {
-            if (tex.Id != 0)
+            if (tex.Id != 0 && color.A > 0)
             {
                 var src = new Rectangle(0, 0, tex.Width * fill, tex.Height);
                 Raylib.DrawTexturePro(tex, src, shown, Vector2.Zero, 0f, color);
