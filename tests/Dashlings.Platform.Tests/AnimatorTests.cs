@@ -21,6 +21,19 @@ public class AnimatorTests
         void Land(int id) => Landings += id;
     }
 
+    class BaseListener : Behaviour
+    {
+        public readonly List<string> Calls = new();
+        void Wave(float amount) => Calls.Add("Wave " + amount);
+    }
+
+    sealed class Listener : BaseListener
+    {
+        void Nod() => Calls.Add("Nod");
+        int Shout(int loudness) { Calls.Add("Shout " + loudness); return loudness; }
+        void Shout() => Calls.Add("Shout");
+    }
+
     sealed class Rig
     {
         public World World = null!;
@@ -188,6 +201,21 @@ public class AnimatorTests
         r.Receiver.Calls.Clear();
         r.World.Step(1.0f);
         Assert.Equal(["Footstep", "Land 7", "Footstep", "Land 7"], r.Receiver.Calls);
+        Assert.Empty(r.Log.Lines);
+    }
+
+    [Fact]
+    public void EventsReachBaseClassMethodsAndFallBackToAFloatOrNoArgument()
+    {
+        var clip = new AnimationClip("wave", 1f, loop: false)
+            .SetRotationCurve("LeftLeg", (0f, Vector3.Zero))
+            .AddEvent(0.2f, "Wave", 3)     // an int reaches the base class's float method
+            .AddEvent(0.4f, "Nod", 5)      // and a method without an argument
+            .AddEvent(0.6f, "Shout", 2);   // one that returns a value is passed over for the void one
+        var r = Build(Single(clip), receiver: false);
+        var listener = r.Figure.AddBehaviour<Listener>();
+        r.Step(90);
+        Assert.Equal(["Wave 3", "Nod", "Shout"], listener.Calls);
         Assert.Empty(r.Log.Lines);
     }
 

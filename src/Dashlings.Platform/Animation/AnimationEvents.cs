@@ -8,14 +8,32 @@ namespace Dashlings.Platform;
 /// </summary>
 internal static class AnimationEventDispatch
 {
-    private sealed class Call
+    // Made without reflection's invoke (whose stubs are compiled at the first call): a typed caller is
+    // created by its parameterless constructor and handed the method through a plain virtual call.
+    private abstract class Call
     {
         public Action<Behaviour>? None;
         public Action<Behaviour, int>? Int;
         public Action<Behaviour, float>? Float;
+        public abstract void Bind(MethodInfo m, AnimationEventArgument parameter);
     }
 
-    private static readonly Dictionary<(Type, string, AnimationEventArgument), Call?> cache = new();
+    private sealed class Call<T> : Call where T : Behaviour
+    {
+        public override void Bind(MethodInfo m, AnimationEventArgument parameter)
+        {
+            switch (parameter)
+            {
+                case AnimationEventArgument.Int: { var d = m.CreateDelegate<Action<T, int>>(); Int = (b, v) => d((T)b, v); break; }
+                case AnimationEventArgument.Float: { var d = m.CreateDelegate<Action<T, float>>(); Float = (b, v) => d((T)b, v); break; }
+                default: { var d = m.CreateDelegate<Action<T>>(); None = b => d((T)b); break; }
+            }
+        }
+    }
+
+    // By argument kind, then type, then name: plain reference-keyed tables, whose code the ahead-of-time
+    // build holds (a value-tuple key's was compiled at the first figure's set-up).
+    private static readonly Dictionary<Type, Dictionary<string, Call?>>[] cache = [new(), new(), new()];
     private const BindingFlags Declared = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
 
     /// <summary>Calls the event's method on every behaviour of the object that has one; false when none has.</summary>
@@ -55,58 +73,46 @@ internal static class AnimationEventDispatch
 
     private static Call? Lookup(Type type, string name, AnimationEventArgument arg)
     {
-        lock (cache)
+        var byType = cache[(int)arg];
+        lock (byType)
         {
-            var key = (type, name, arg);
-            if (cache.TryGetValue(key, out var found)) return found;
+            if (!byType.TryGetValue(type, out var byName)) byType[type] = byName = new Dictionary<string, Call?>(StringComparer.Ordinal);
+            if (byName.TryGetValue(name, out var found)) return found;
             found = null;
             if (!string.IsNullOrEmpty(name))
             {
                 // An int argument also reaches a float method; any argument may be ignored by a method without one.
                 if (arg == AnimationEventArgument.Int)
-                    found = Make(Find(type, name, typeof(int)), nameof(WrapInt)) ?? Make(Find(type, name, typeof(float)), nameof(WrapFloat));
+                    found = Make(Find(type, name, typeof(int)), AnimationEventArgument.Int) ?? Make(Find(type, name, typeof(float)), AnimationEventArgument.Float);
                 else if (arg == AnimationEventArgument.Float)
-                    found = Make(Find(type, name, typeof(float)), nameof(WrapFloat));
-                found ??= Make(Find(type, name, null), nameof(WrapNone));
+                    found = Make(Find(type, name, typeof(float)), AnimationEventArgument.Float);
+                found ??= Make(Find(type, name, null), AnimationEventArgument.None);
             }
-            cache[key] = found;
+            byName[name] = found;
             return found;
         }
     }
 
     private static MethodInfo? Find(Type type, string name, Type? parameter)
     {
-        Type[] parameters = parameter == null ? Type.EmptyTypes : [parameter];
+        // The methods of that name, not the binder's overload search, which a first call sets up at length.
         for (var t = type; t != null && t != typeof(Behaviour); t = t.BaseType)
         {
-            var m = t.GetMethod(name, Declared, null, parameters, null);
-            if (m != null && m.ReturnType == typeof(void) && !m.ContainsGenericParameters) return m;
+            foreach (var member in t.GetMember(name, MemberTypes.Method, Declared))
+            {
+                if (member is not MethodInfo m || m.ReturnType != typeof(void) || m.ContainsGenericParameters) continue;
+                var ps = m.GetParameters();
+                if (parameter == null ? ps.Length == 0 : ps.Length == 1 && ps[0].ParameterType == parameter) return m;
+            }
         }
         return null;
     }
 
-    private static Call? Make(MethodInfo? m, string wrapper)
+    private static Call? Make(MethodInfo? m, AnimationEventArgument parameter)
     {
         if (m == null) return null;
-        var w = typeof(AnimationEventDispatch).GetMethod(wrapper, BindingFlags.Static | BindingFlags.NonPublic)!.MakeGenericMethod(m.DeclaringType!);
-        return (Call)w.Invoke(null, [m])!;
-    }
-
-    private static Call WrapNone<T>(MethodInfo m) where T : Behaviour
-    {
-        var d = m.CreateDelegate<Action<T>>();
-        return new Call { None = b => d((T)b) };
-    }
-
-    private static Call WrapInt<T>(MethodInfo m) where T : Behaviour
-    {
-        var d = m.CreateDelegate<Action<T, int>>();
-        return new Call { Int = (b, v) => d((T)b, v) };
-    }
-
-    private static Call WrapFloat<T>(MethodInfo m) where T : Behaviour
-    {
-        var d = m.CreateDelegate<Action<T, float>>();
-        return new Call { Float = (b, v) => d((T)b, v) };
+        var call = (Call)Activator.CreateInstance(typeof(Call<>).MakeGenericType(m.DeclaringType!))!;
+        call.Bind(m, parameter);
+        return call;
     }
 }
