@@ -35,7 +35,8 @@ public static class RunnerTemplates
     /// <summary>Computer runners stop when a hazard is this close ahead.</summary>
     public const float SightDistance = 3.5f;
     /// <summary>Where computer runners look from: knee and chest height, just in front of the body.</summary>
-    public static readonly IReadOnlyList<Vector3> RayOrigins = [new(0, 0.45f, 0.2f), new(0, 1.2f, 0.2f)];
+    // An array, not a read-only list: the list type a collection expression makes is compiled at its first use.
+    public static readonly Vector3[] RayOrigins = [new(0, 0.45f, 0.2f), new(0, 1.2f, 0.2f)];
 
     public static Template Player(RunnerAssets assets) => new(Tags.Player, w =>
     {
@@ -47,7 +48,7 @@ public static class RunnerTemplates
     public static Template Enemy(RunnerAssets assets) => new(Tags.Enemy, w =>
     {
         var root = Runner(w, Tags.Enemy, Tags.Enemy, assets, randomSkin: true);
-        var rays = new Transform[RayOrigins.Count];
+        var rays = new Transform[RayOrigins.Length];
         for (int i = 0; i < rays.Length; i++)
         {
             var o = w.CreateObject("Sight " + (i + 1), root.Transform);

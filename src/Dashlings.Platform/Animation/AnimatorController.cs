@@ -289,7 +289,9 @@ internal sealed class ControllerLayout
 {
     public AnimatorController Controller = null!;
     public int ControllerVersion;
-    public (AnimationClip Clip, int Version)[] ClipVersions = [];
+    // The clips and their versions when built, side by side (an array of value tuples is compiled at its first use).
+    public AnimationClip[] Clips = [];
+    public int[] ClipVersions = [];
     public AnimatorParameter[] Parameters = [];
     public Dictionary<string, int> ParameterIndex = new();
     public string[] BoneNames = [];
@@ -305,7 +307,7 @@ internal sealed class ControllerLayout
     public bool IsCurrent()
     {
         if (Controller.version != ControllerVersion) return false;
-        foreach (var (clip, v) in ClipVersions) if (clip.version != v) return false;
+        for (int i = 0; i < Clips.Length; i++) if (Clips[i].version != ClipVersions[i]) return false;
         return true;
     }
 
@@ -349,7 +351,7 @@ internal sealed class ControllerLayout
         }
         var boneIndex = new Dictionary<string, int>();
         var names = new List<string>();
-        var hasPos = new List<bool>();
+        var hasPos = new bool[CountCurves(clips)];
         foreach (var clip in clips)
         {
             if (!(clip.Length > 0f) || !float.IsFinite(clip.Length))
@@ -361,14 +363,16 @@ internal sealed class ControllerLayout
                     i = names.Count;
                     boneIndex[curve.Bone] = i;
                     names.Add(curve.Bone);
-                    hasPos.Add(false);
                 }
                 if (curve.HasPosition) hasPos[i] = true;
             }
         }
         l.BoneNames = names.ToArray();
-        l.BoneHasPosition = hasPos.ToArray();
-        l.ClipVersions = clips.Select(x => (x, x.version)).ToArray();
+        l.BoneHasPosition = new bool[names.Count];
+        for (int i = 0; i < names.Count; i++) l.BoneHasPosition[i] = hasPos[i];
+        l.Clips = clips.ToArray();
+        l.ClipVersions = new int[clips.Count];
+        for (int i = 0; i < clips.Count; i++) l.ClipVersions[i] = clips[i].version;
 
         var bindings = new Dictionary<AnimationClip, ClipBinding>();
         ClipBinding Bind(AnimationClip clip)
@@ -386,7 +390,9 @@ internal sealed class ControllerLayout
             if (s is BlendState b)
             {
                 if (b.Motions.Count == 0) log?.Error("blend state \"" + b.Name + "\" has no clips; it holds the rest pose");
-                l.StateMotions[i] = b.Motions.Select(m => Bind(m.Clip)).ToArray();
+                var motions = new ClipBinding[b.Motions.Count];
+                for (int m = 0; m < motions.Length; m++) motions[m] = Bind(b.Motions[m].Clip);
+                l.StateMotions[i] = motions;
             }
             else if (s.Clip != null) l.StateMotions[i] = [Bind(s.Clip)];
             else
@@ -394,10 +400,28 @@ internal sealed class ControllerLayout
                 log?.Error("animator state \"" + s.Name + "\" has no clip; it holds the rest pose");
                 l.StateMotions[i] = [];
             }
-            l.StateTransitions[i] = transitions.Where(t => t.From == s).ToArray();
+            l.StateTransitions[i] = From(transitions, s);
         }
-        l.AnyTransitions = transitions.Where(t => t.From == null).ToArray();
+        l.AnyTransitions = From(transitions, null);
         l.DefaultState = c.DefaultState?.Index ?? -1;
         return l;
+    }
+
+    private static int CountCurves(List<AnimationClip> clips)
+    {
+        int n = 0;
+        foreach (var clip in clips) n += clip.Curves.Count;
+        return n;
+    }
+
+    // The transitions leaving one state (null: from any state), in the order they were added.
+    private static AnimatorTransition[] From(List<AnimatorTransition> transitions, AnimatorState? state)
+    {
+        int n = 0;
+        foreach (var t in transitions) if (t.From == state) n++;
+        var result = new AnimatorTransition[n];
+        n = 0;
+        foreach (var t in transitions) if (t.From == state) result[n++] = t;
+        return result;
     }
 }

@@ -14,17 +14,19 @@ public abstract class Wait
         // mid-race then allocate no wait.
         lock (cachedSeconds)
         {
-            if (!cachedSeconds.TryGetValue(seconds, out var w))
+            int key = BitConverter.SingleToInt32Bits(seconds);
+            if (!cachedSeconds.TryGetValue(key, out var w))
             {
                 w = new WaitSeconds(seconds);
-                if (cachedSeconds.Count < MaxCachedWaits) cachedSeconds[seconds] = w;
+                if (cachedSeconds.Count < MaxCachedWaits) cachedSeconds[key] = w;
             }
             return w;
         }
     }
 
     private const int MaxCachedWaits = 256;
-    private static readonly Dictionary<float, WaitSeconds> cachedSeconds = new();
+    // Keyed by the length's bits: a table keyed by float is compiled at its first use, one by int is ready-made.
+    private static readonly Dictionary<int, WaitSeconds> cachedSeconds = new();
 
     public static Wait Until(Func<bool> condition) => new WaitUntil(condition);
     public static Wait SecondsUnscaled(float seconds) => new WaitSecondsUnscaled(seconds);
