@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Dashlings.Platform;
 using Xunit;
 
@@ -26,7 +27,7 @@ public class BackSidesTests
     {
         var cube = Cube();
         var indices = new List<int>(cube.Indices);
-        Assert.Equal(0, BackSides.Append(cube.Positions, indices));
+        Assert.Equal(0, BackSides.Append(CollectionsMarshal.AsSpan(cube.Positions), indices));
         Assert.Equal(cube.Indices, indices);
     }
 
@@ -36,7 +37,7 @@ public class BackSidesTests
         var quad = new MeshData();
         quad.AddQuad(new(0, 0, 0), new(1, 0, 0), new(1, 0, 1), new(0, 0, 1), Color.White);
         var indices = new List<int>(quad.Indices);
-        Assert.Equal(2, BackSides.Append(quad.Positions, indices));
+        Assert.Equal(2, BackSides.Append(CollectionsMarshal.AsSpan(quad.Positions), indices));
         Assert.Equal(new[] { 0, 1, 2, 0, 2, 3, 0, 2, 1, 0, 3, 2 }, indices);
     }
 
@@ -46,7 +47,7 @@ public class BackSidesTests
         // Without its top, each side has one triangle on the rim (the other touches it at a corner only).
         var box = Cube(withTop: false);
         var indices = new List<int>(box.Indices);
-        Assert.Equal(4, BackSides.Append(box.Positions, indices));
+        Assert.Equal(4, BackSides.Append(CollectionsMarshal.AsSpan(box.Positions), indices));
         for (int t = box.Indices.Count; t < indices.Count; t += 3)
         {
             int rimCorners = 0;

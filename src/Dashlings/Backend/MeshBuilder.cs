@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using PColor = Dashlings.Platform.Color;
 
@@ -228,25 +229,33 @@ internal sealed unsafe class MeshBuilder
     public Mesh Upload() => UploadRange(Positions, Normals, TexCoords, Colors, Indices);
 
     /// <summary>Uploads one indexed mesh (at most 65536 vertices: raylib's indices are 16-bit).</summary>
-    public static Mesh UploadRange(List<Vector3> positions, List<Vector3> normals, List<Vector2>? texCoords, List<PColor> colors, List<int> indices)
+    public static Mesh UploadRange(List<Vector3> positions, List<Vector3> normals, List<Vector2>? texCoords, List<PColor> colors, List<int> indices) =>
+        UploadRange(CollectionsMarshal.AsSpan(positions), CollectionsMarshal.AsSpan(normals), CollectionsMarshal.AsSpan(texCoords),
+            CollectionsMarshal.AsSpan(colors), CollectionsMarshal.AsSpan(indices));
+
+    /// <summary>
+    /// The same from spans; missing normals point up, missing texture coordinates are zero, and
+    /// colours are used only when every vertex has one.
+    /// </summary>
+    public static Mesh UploadRange(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals, ReadOnlySpan<Vector2> texCoords, ReadOnlySpan<PColor> colors, ReadOnlySpan<int> indices)
     {
-        int vc = positions.Count;
-        var mesh = new Mesh(vc, indices.Count / 3);
+        int vc = positions.Length;
+        var mesh = new Mesh(vc, indices.Length / 3);
         mesh.AllocVertices();
         mesh.AllocNormals();
         mesh.AllocTexCoords();
         mesh.AllocIndices();
-        bool hasColors = colors.Count == vc && vc > 0;
+        bool hasColors = colors.Length == vc && vc > 0;
         if (hasColors) mesh.AllocColors();
         var v = mesh.VerticesAs<Vector3>();
-        var n = mesh.NormalsAs<Vector3>();
-        var t = mesh.TexCoordsAs<Vector2>();
+        var nr = mesh.NormalsAs<Vector3>();
+        var tc = mesh.TexCoordsAs<Vector2>();
         for (int i = 0; i < vc; i++)
         {
             v[i] = positions[i];
-            var nn = i < normals.Count ? normals[i] : Vector3.UnitY;
-            n[i] = nn.LengthSquared() > 1e-12f ? Vector3.Normalize(nn) : Vector3.UnitY;
-            t[i] = texCoords != null && i < texCoords.Count ? texCoords[i] : Vector2.Zero;
+            var nn = i < normals.Length ? normals[i] : Vector3.UnitY;
+            nr[i] = nn.LengthSquared() > 1e-12f ? Vector3.Normalize(nn) : Vector3.UnitY;
+            tc[i] = i < texCoords.Length ? texCoords[i] : Vector2.Zero;
         }
         if (hasColors)
         {
@@ -261,7 +270,7 @@ internal sealed unsafe class MeshBuilder
             }
         }
         var ix = mesh.IndicesAs<ushort>();
-        for (int i = 0; i < indices.Count / 3 * 3; i++) ix[i] = (ushort)indices[i];
+        for (int i = 0; i < indices.Length / 3 * 3; i++) ix[i] = (ushort)indices[i];
         Raylib.UploadMesh(ref mesh, false);
         return mesh;
     }

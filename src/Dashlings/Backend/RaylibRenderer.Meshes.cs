@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Dashlings.Platform;
 using Raylib_cs;
 using PColor = Dashlings.Platform.Color;
@@ -16,6 +17,12 @@ public sealed partial class RaylibRenderer
     /// looking down the route.
     /// </summary>
     private const float PieceSize = 32f;
+
+    /// <summary>Squares are joined in order until a piece has this many triangles: every piece is a draw call.</summary>
+    private const int PieceTriangles = 256;
+
+    private const int SquareMask = (1 << 21) - 1;
+    private const long TriangleMask = (1L << 21) - 1;
 
     private sealed class GpuMesh
     {
@@ -92,6 +99,11 @@ public sealed partial class RaylibRenderer
         int vc = data.Positions.Count;
         int tris = data.Indices.Count / 3;
         if (vc == 0 || tris == 0) return;
+        if (tris > TriangleMask)
+        {
+            log.Error("renderer: a generated mesh has " + tris + " triangles, more than " + TriangleMask + "; it is not drawn");
+            return;
+        }
         for (int i = 0; i < tris * 3; i++)
             if ((uint)data.Indices[i] >= (uint)vc)
             {
@@ -99,57 +111,74 @@ public sealed partial class RaylibRenderer
                 return;
             }
 
-        var squares = new SortedDictionary<(int Z, int X), List<int>>();
+        // Read through spans: a list of the game's colours is not among the ahead-of-time code.
+        var positions = CollectionsMarshal.AsSpan(data.Positions);
+        var normals = CollectionsMarshal.AsSpan(data.Normals);
+        var colors = CollectionsMarshal.AsSpan(data.Colors);
+        var indices = CollectionsMarshal.AsSpan(data.Indices);
+        // Each triangle's square and number in one sortable key: square row, square column, triangle.
+        var order = new long[tris];
         for (int t = 0; t < tris; t++)
         {
-            var c = (data.Positions[data.Indices[3 * t]] + data.Positions[data.Indices[3 * t + 1]] + data.Positions[data.Indices[3 * t + 2]]) / 3f;
-            var key = ((int)MathF.Floor((c.Z - min.Z) / PieceSize), (int)MathF.Floor((c.X - min.X) / PieceSize));
-            if (!squares.TryGetValue(key, out var list)) squares[key] = list = new List<int>();
-            list.Add(t);
+            var c = (positions[indices[3 * t]] + positions[indices[3 * t + 1]] + positions[indices[3 * t + 2]]) / 3f;
+            long z = Math.Clamp((int)MathF.Floor((c.Z - min.Z) / PieceSize), 0, SquareMask);
+            long x = Math.Clamp((int)MathF.Floor((c.X - min.X) / PieceSize), 0, SquareMask);
+            order[t] = (z << 42) | (x << 21) | (long)t;
         }
+        Array.Sort(order);
 
-        bool colored = data.Colors.Count == vc;
+        bool colored = colors.Length == vc;
         var map = new int[vc];
         Array.Fill(map, -1);
-        var pos = new List<Vector3>();
-        var nrm = new List<Vector3>();
-        var col = new List<PColor>();
+        int room = Math.Min(vc, ushort.MaxValue);
+        var pos = new Vector3[room];
+        var nrm = new Vector3[room];
+        var col = colored ? new PColor[room] : Array.Empty<PColor>();
+        int n = 0;
         var idx = new List<int>();
         var used = new List<int>();
-        foreach (var square in squares.Values)
+        long square = -1;
+        foreach (long key in order)
         {
-            foreach (int t in square)
+            int t = (int)(key & TriangleMask);
+            // A square with few triangles (a sea of big ones, a corner of an island) joins the next.
+            if (key >> 21 != square)
             {
-                if (pos.Count + 3 > ushort.MaxValue) Flush();
-                for (int k = 0; k < 3; k++)
-                {
-                    int src = data.Indices[3 * t + k];
-                    if (map[src] < 0)
-                    {
-                        map[src] = pos.Count;
-                        used.Add(src);
-                        pos.Add(data.Positions[src]);
-                        nrm.Add(src < data.Normals.Count ? data.Normals[src] : Vector3.UnitY);
-                        if (colored) col.Add(data.Colors[src]);
-                    }
-                    idx.Add(map[src]);
-                }
+                if (idx.Count >= 3 * PieceTriangles) Flush();
+                square = key >> 21;
             }
-            Flush();
+            if (n + 3 > room) Flush();
+            for (int k = 0; k < 3; k++)
+            {
+                int src = indices[3 * t + k];
+                if (map[src] < 0)
+                {
+                    map[src] = n;
+                    used.Add(src);
+                    pos[n] = positions[src];
+                    nrm[n] = src < normals.Length ? normals[src] : Vector3.UnitY;
+                    if (colored) col[n] = colors[src];
+                    n++;
+                }
+                idx.Add(map[src]);
+            }
         }
+        Flush();
 
         void Flush()
         {
             if (idx.Count == 0) return;
             Vector3 lo = pos[0], hi = pos[0];
-            foreach (var p in pos) { lo = Vector3.Min(lo, p); hi = Vector3.Max(hi, p); }
+            for (int i = 1; i < n; i++) { lo = Vector3.Min(lo, pos[i]); hi = Vector3.Max(hi, pos[i]); }
             into.Centers.Add((lo + hi) * 0.5f);
             into.Radii.Add((hi - lo).Length() * 0.5f + 1e-3f);
             into.Own.Add(idx.Count / 3);
-            BackSides.Append(pos, idx);
-            into.Parts.Add(MeshBuilder.UploadRange(pos, nrm, null, col, idx));
+            BackSides.Append(pos.AsSpan(0, n), idx);
+            into.Parts.Add(MeshBuilder.UploadRange(pos.AsSpan(0, n), nrm.AsSpan(0, n), default, colored ? col.AsSpan(0, n) : default, CollectionsMarshal.AsSpan(idx)));
             foreach (var u in used) map[u] = -1;
-            pos.Clear(); nrm.Clear(); col.Clear(); idx.Clear(); used.Clear();
+            n = 0;
+            idx.Clear();
+            used.Clear();
         }
     }
 }
