@@ -85,11 +85,13 @@ public class AnimatorState
 /// </summary>
 public sealed class BlendState : AnimatorState
 {
-    private readonly List<(AnimationClip Clip, float Threshold)> motions = new();
+    // A class, not a value tuple: a list of these is code the ahead-of-time build holds, where a
+    // list of tuples was compiled at a race's first runner.
+    private readonly List<BlendMotion> motions = new();
 
     public string Parameter { get; }
     /// <summary>Ordered by threshold.</summary>
-    public IReadOnlyList<(AnimationClip Clip, float Threshold)> Motions => motions;
+    public IReadOnlyList<BlendMotion> Motions => motions;
 
     internal BlendState(AnimatorController controller, string name, int index, string parameter, float speed, bool loop)
         : base(controller, name, index, null, speed, loop)
@@ -102,7 +104,7 @@ public sealed class BlendState : AnimatorState
         if (clip == null) return this;
         int i = motions.Count;
         while (i > 0 && motions[i - 1].Threshold > threshold) i--;
-        motions.Insert(i, (clip, threshold));
+        motions.Insert(i, new BlendMotion(clip, threshold));
         Controller.version++;
         return this;
     }
@@ -120,6 +122,19 @@ public sealed class BlendState : AnimatorState
         b = i + 1;
         float span = motions[b].Threshold - motions[a].Threshold;
         weight = span > 1e-9f ? Math.Clamp((value - motions[a].Threshold) / span, 0f, 1f) : 1f;
+    }
+}
+
+/// <summary>One clip of a blend state and the parameter value at which it plays alone.</summary>
+public sealed class BlendMotion
+{
+    public AnimationClip Clip { get; }
+    public float Threshold { get; }
+
+    public BlendMotion(AnimationClip clip, float threshold)
+    {
+        Clip = clip;
+        Threshold = threshold;
     }
 }
 
