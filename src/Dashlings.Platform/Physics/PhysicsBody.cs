@@ -20,6 +20,9 @@ internal sealed class PhysicsBody
 
     /// <summary>Body origin (centre of mass) in the object's unscaled frame.</summary>
     public Vector3 Com;
+
+    /// <summary>Where the body's centre of mass is when its object stands at <paramref name="p"/>, <paramref name="q"/>.</summary>
+    public Vector3 CentreAt(Vector3 p, Quaternion q) => p + Vector3.Transform(Com, q);
     /// <summary>Object pose last written by or read into the simulation.</summary>
     public Vector3 LastPosition;
     public Quaternion LastRotation = Quaternion.Identity;

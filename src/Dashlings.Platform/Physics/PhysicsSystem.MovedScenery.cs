@@ -43,7 +43,7 @@ public sealed partial class PhysicsSystem
             e.PosedIn = frame;
             var t = e.Object.Transform;
             var q = t.Rotation;
-            var target = J(t.Position + Vector3.Transform(e.Com, q));
+            var target = J(e.CentreAt(t.Position, q));
             var b = e.Body;
             var jq = J(q);
             // Each of the two places the body's shapes in the broad phase again: a spinning piece only turns,

@@ -22,7 +22,7 @@ public sealed partial class PhysicsSystem
         movers.Remove(e);
         var t = e.Object.Transform;
         var b = e.Body;
-        b.Position = J(t.Position + Vector3.Transform(e.Com, t.Rotation));
+        b.Position = J(e.CentreAt(t.Position, t.Rotation));
         b.Orientation = J(t.Rotation);
         e.LastPosition = t.Position;
         e.LastRotation = t.Rotation;
@@ -86,11 +86,11 @@ public sealed partial class PhysicsSystem
         var p = t.Position;
         var q = t.Rotation;
         var b = e.Body;
-        b.Position = J(p + Vector3.Transform(e.Com, q));
+        b.Position = J(e.CentreAt(p, q));
         b.Orientation = J(q);
         // The motion of its last step, as a body following its transform would have had.
-        var from = e.PrevPosition + Vector3.Transform(e.Com, e.PrevRotation);
-        var to = e.LastPosition + Vector3.Transform(e.Com, e.LastRotation);
+        var from = e.CentreAt(e.PrevPosition, e.PrevRotation);
+        var to = e.CentreAt(e.LastPosition, e.LastRotation);
         float tele = TeleportDistance;
         bool jumped = Vector3.DistanceSquared(from, to) > tele * tele || Angle(e.PrevRotation, e.LastRotation) > MathF.PI / 2f;
         float dt = lastStepDt;

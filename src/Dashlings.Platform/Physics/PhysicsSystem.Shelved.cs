@@ -135,7 +135,7 @@ public sealed partial class PhysicsSystem
         var p = t.Position;
         var q = t.Rotation;
         var b = e.Body;
-        b.Position = J(p + Vector3.Transform(e.Com, q));
+        b.Position = J(e.CentreAt(p, q));
         b.Orientation = J(q);
         e.LastPosition = e.PrevPosition = p;
         e.LastRotation = e.PrevRotation = q;

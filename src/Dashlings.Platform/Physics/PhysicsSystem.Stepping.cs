@@ -76,7 +76,7 @@ public sealed partial class PhysicsSystem
         e.LastPosition = p;
         e.LastRotation = q;
         var b = e.Body;
-        var target = p + Vector3.Transform(e.Com, q);
+        var target = e.CentreAt(p, q);
         var cur = N(b.Position);
         var curQ = N(b.Orientation);
         float tele = TeleportDistance;
@@ -111,7 +111,7 @@ public sealed partial class PhysicsSystem
             if (rb.hasMovePosition) p = rb.movePosition;
             if (rb.hasMoveRotation) q = Quaternion.Normalize(rb.moveRotation);
             rb.hasMovePosition = rb.hasMoveRotation = false;
-            b.Position = J(p + Vector3.Transform(e.Com, q));
+            b.Position = J(e.CentreAt(p, q));
             b.Orientation = J(q);
             b.SetActivationState(true);
             e.LastPosition = p;
