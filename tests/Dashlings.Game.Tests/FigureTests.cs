@@ -221,8 +221,8 @@ public class FigureTests
         Assert.InRange(hit.Point.Y, 1.65f, 1.85f);
     }
 
-    [Fact]
-    public void Fallen_crowd_runner_is_pinned_where_it_settles_and_goes_limp_again_when_knocked_again()
+    /// <summary>A crowd runner standing on a wide floor, settled for ten frames; its bones without the root.</summary>
+    private static (World W, CharacterController Runner, FallenRest Pin, RigidBody[] Bones) CrowdRunnerOnFloor()
     {
         var w = RunnerFigureCollection.NewWorld();
         var floor = w.CreateObject("Floor");
@@ -233,6 +233,13 @@ public class FigureTests
         var rest = runnerObject.GetBehaviour<FallenRest>()!;
         var bones = runner.myRBs.Where(b => b.SceneObject != runnerObject).ToArray();
         for (int i = 0; i < 10; i++) w.Step(Dt);
+        return (w, runner, rest, bones);
+    }
+
+    [Fact]
+    public void Fallen_crowd_runner_is_pinned_where_it_settles_and_goes_limp_again_when_knocked_again()
+    {
+        var (w, runner, rest, bones) = CrowdRunnerOnFloor();
 
         for (int round = 0; round < 2; round++)
         {
@@ -261,15 +268,7 @@ public class FigureTests
     [Fact]
     public void Fallen_crowd_runner_lies_where_it_was_pinned_when_a_hazard_sweeps_its_spot_again()
     {
-        var w = RunnerFigureCollection.NewWorld();
-        var floor = w.CreateObject("Floor");
-        floor.Transform.Position = new Vector3(0, -0.5f, 0);
-        floor.AddBehaviour<BoxCollider>().Size = new Vector3(30, 1, 30);
-        var runnerObject = w.Instantiate(RunnerTemplates.Crowd(RunnerAssets.Create(null)));
-        var runner = runnerObject.GetBehaviour<CharacterController>()!;
-        var rest = runnerObject.GetBehaviour<FallenRest>()!;
-        var bones = runner.myRBs.Where(b => b.SceneObject != runnerObject).ToArray();
-        for (int i = 0; i < 10; i++) w.Step(Dt);
+        var (w, runner, rest, bones) = CrowdRunnerOnFloor();
 
         void Sweep()
         {
